@@ -1,0 +1,41 @@
+using Raylib_cs;
+using E = Chisel.Engine;
+
+namespace Chisel.Desktop;
+
+/// <summary>Feeds the mouse and keyboard into the engine's input state once a frame.</summary>
+internal sealed class DesktopInput
+{
+    private static readonly (KeyboardKey rl, E.KeyCode key)[] Keys = BuildKeys();
+
+    private static (KeyboardKey, E.KeyCode)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, E.KeyCode)>
+        {
+            (KeyboardKey.Escape, E.KeyCode.Escape), (KeyboardKey.Space, E.KeyCode.Space), (KeyboardKey.Enter, E.KeyCode.Return),
+            (KeyboardKey.Backspace, E.KeyCode.Backspace), (KeyboardKey.Tab, E.KeyCode.Tab), (KeyboardKey.Delete, E.KeyCode.Delete),
+            (KeyboardKey.Up, E.KeyCode.UpArrow), (KeyboardKey.Down, E.KeyCode.DownArrow), (KeyboardKey.Left, E.KeyCode.LeftArrow), (KeyboardKey.Right, E.KeyCode.RightArrow),
+            (KeyboardKey.LeftShift, E.KeyCode.LeftShift), (KeyboardKey.RightShift, E.KeyCode.RightShift),
+            (KeyboardKey.LeftControl, E.KeyCode.LeftControl), (KeyboardKey.RightControl, E.KeyCode.RightControl),
+        };
+        for (int i = 0; i < 26; i++) list.Add(((KeyboardKey)((int)KeyboardKey.A + i), (E.KeyCode)((int)E.KeyCode.A + i)));
+        for (int i = 0; i < 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (E.KeyCode)((int)E.KeyCode.Alpha0 + i)));
+        for (int i = 0; i < 12; i++) list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i), (E.KeyCode)((int)E.KeyCode.F1 + i)));
+        return list.ToArray();
+    }
+
+    /// <summary>Reads the devices; a script, when running, may add to what is read.</summary>
+    public void Feed()
+    {
+        var m = Raylib.GetMousePosition();
+        var p = E.Screen.FromTopLeft(m.X, m.Y);
+        E.Input.SetPointer(0, p, Raylib.IsMouseButtonDown(MouseButton.Left));
+        foreach (var (rl, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) E.Input.PressKey(key);
+            E.Input.SetKey(key, Raylib.IsKeyDown(rl));
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) E.Input.AddWheel(wheel);
+    }
+}

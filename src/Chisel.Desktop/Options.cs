@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Chisel.Desktop;
+
+/// <summary>The desktop command line.</summary>
+internal sealed class Options
+{
+    public string? DataDir;
+    public string? Scene;
+    public string? Stage;
+    public int Width = 540;
+    public int Height = 960;
+    public string? Screenshot;
+    public int Frames = -1;
+    public string? Script;
+    public bool Edit;
+    public bool Help;
+
+    public const string Usage =
+        "usage: Chisel.Desktop [--data-dir DIR] [--scene NAME] [--stage PATH] [--edit] [--size WxH]\n" +
+        "                      [--screenshot FILE --frames N] [--script FILE]";
+
+    public static Options Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        string? err = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) { err = $"{a} needs a value"; return null; }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--scene": o.Scene = Next(); break;
+                case "--stage": o.Stage = Next(); break;
+                case "--edit": o.Edit = true; break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--script": o.Script = Next(); break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
+                        err ??= "--frames takes a whole number of frames above 0";
+                    break;
+                case "--size":
+                    var s = Next();
+                    var parts = s?.Split('x', 'X');
+                    if (parts is not { Length: 2 } ||
+                        !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Width) ||
+                        !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Height) ||
+                        o.Width < 160 || o.Height < 160 || o.Width > 8192 || o.Height > 8192)
+                        err ??= "--size takes WIDTHxHEIGHT, for example 540x960";
+                    break;
+                case "-h": case "--help": o.Help = true; break;
+                default: err ??= $"unknown option {a}"; break;
+            }
+            if (err != null) break;
+        }
+        if (o.Screenshot != null && o.Frames < 0) o.Frames = 60;
+        error = err;
+        return o;
+    }
+}

@@ -1,0 +1,144 @@
+using Chisel.Engine;
+using Raylib_cs;
+
+namespace Chisel.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var o = Options.Parse(args, out var error);
+        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (error != null) { Console.Error.WriteLine($"Chisel: {error}\n{Options.Usage}"); return 2; }
+        return new Host(o).Run();
+    }
+}
+
+/// <summary>The window and the main loop: input in, one engine frame, drawing out.</summary>
+internal sealed class Host
+{
+    private readonly Options _o;
+    public Host(Options o) => _o = o;
+
+    public int Run()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Chisel: no display found (DISPLAY is not set). Run it on a desktop, or under Xvfb: xvfb-run -a dotnet run --project src/Chisel.Desktop");
+            return 1;
+        }
+
+        if (_o.DataDir != null) DataFolder.Path = _o.DataDir;
+        using var console = new TextLogSink(Console.Out);
+        using var file = TextLogSink.ToFile(DataFolder.File("chisel.log"));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            return RunWindow();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return 3;
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+            Preferences.Close();
+        }
+    }
+
+    private int RunWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_o.Width, _o.Height, "Chisel");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Chisel: the window could not be opened (no usable display or OpenGL driver).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never a quit
+        var audio = new AudioDevice();
+        audio.Open();
+        var input = new DesktopInput();
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer();
+        try
+        {
+            EngineRuntime.Boot();
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            Application.UrlOpener = OpenInBrowser;
+            Chisel.Game.GameSetup.Configure(new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit });
+            ScriptPlayer? script = _o.Script != null ? ScriptPlayer.Load(_o.Script) : null;
+            if (_o.Script != null && script == null) return 2;
+
+            int fps = 0;
+            int frame = 0;
+            bool fixedStep = _o.Frames > 0;
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            {
+                int target = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+                if (target != fps) { Raylib.SetTargetFPS(fixedStep ? 0 : target); fps = target; }
+                Screen.width = Raylib.GetScreenWidth();
+                Screen.height = Raylib.GetScreenHeight();
+
+                input.Feed();
+                script?.Apply(frame);
+                float dt = fixedStep ? 1f / 30f : Raylib.GetFrameTime();
+                EngineRuntime.Step(dt);
+                audio.Update();
+
+                scene.RenderOffscreen();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 33, 255));
+                scene.Draw();
+                ui.Draw();
+                frame++;
+                if (_o.Screenshot != null && frame >= _o.Frames)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    SaveScreenshot(_o.Screenshot);
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+                if (_o.Frames > 0 && _o.Screenshot == null && frame >= _o.Frames) break;
+                if (script != null && script.Finished(frame) && _o.Frames < 0) break;
+            }
+            return 0;
+        }
+        finally
+        {
+            EngineRuntime.Boot(); // runs every OnDestroy while the window still exists
+            ui.Dispose();
+            scene.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info($"Screenshot saved to {full}");
+        else Log.Error($"Could not save the screenshot to {full}");
+    }
+
+    private static void OpenInBrowser(string url)
+    {
+        // Only absolute http(s) URLs reach here; they are passed as one argument, never through a shell.
+        var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        try { System.Diagnostics.Process.Start(psi)?.Dispose(); }
+        catch (Exception ex) { Log.Warning($"Could not open a browser: {ex.Message}"); }
+    }
+}

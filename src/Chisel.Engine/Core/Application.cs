@@ -1,0 +1,100 @@
+namespace Chisel.Engine;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>Application services: frame rate, quit, URLs, reachability, device id.</summary>
+public static class Application
+{
+    /// <summary>Frames per second the host aims for; -1 means as fast as the host likes.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    public static bool isPlaying => true;
+    public static bool QuitRequested { get; private set; }
+    public static event System.Action? Quitting;
+
+    /// <summary>The host (window or tests) sets this; the desktop checks for a network interface.</summary>
+    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>URLs opened so far (the desktop host also hands them to the system browser).</summary>
+    public static List<string> OpenedUrls { get; } = new();
+    public static Action<string>? UrlOpener { get; set; }
+
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Opens an absolute http or https URL; anything else is refused and logged.</summary>
+    public static bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open URL \"{url}\": only absolute http and https addresses are opened.");
+            return false;
+        }
+        OpenedUrls.Add(uri.AbsoluteUri);
+        try { UrlOpener?.Invoke(uri.AbsoluteUri); }
+        catch (Exception ex) { Log.Warning($"Could not open URL: {ex.Message}"); }
+        return true;
+    }
+
+    /// <summary>A stable id for this device, kept in its own file in the data folder so that clearing preferences keeps the account.</summary>
+    public static string deviceUniqueIdentifier
+    {
+        get
+        {
+            string path = DataFolder.File("device-id");
+            try
+            {
+                if (System.IO.File.Exists(path))
+                {
+                    var text = System.IO.File.ReadAllText(path).Trim();
+                    if (text.Length >= 8 && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return text;
+                    Log.Warning("The device id file is unreadable; a new device id is made.");
+                }
+                var id = Guid.NewGuid().ToString("N");
+                var tmp = path + ".tmp";
+                System.IO.File.WriteAllText(tmp, id);
+                System.IO.File.Move(tmp, path, true);
+                return id;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Could not keep the device id: {ex.Message}");
+                return "00000000000000000000000000000000";
+            }
+        }
+    }
+
+    internal static void Reset()
+    {
+        targetFrameRate = -1;
+        QuitRequested = false;
+        Quitting = null;
+        internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        OpenedUrls.Clear();
+        UrlOpener = null;
+    }
+}
+
+/// <summary>Screen size in pixels, its density and the safe area. The host sets them; tests too.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 540;
+    public static int height { get; set; } = 960;
+    public static float dpi { get; set; } = 96f;
+    private static Rect? _safeArea;
+    public static Rect safeArea { get => _safeArea ?? new Rect(0, 0, width, height); set => _safeArea = value; }
+    public static void ResetSafeArea() => _safeArea = null;
+
+    /// <summary>Pixels per point against a reference of 160 dpi; fingers' scaled deltas divide by it.</summary>
+    public static float ScaleFactor => dpi > 0 ? dpi / 160f : 1f;
+
+    /// <summary>Converts a host position with the origin top-left and y down into engine screen space (origin bottom-left, y up).</summary>
+    public static Vector2 FromTopLeft(float x, float yDown) => new(x, height - yDown);
+    public static Vector2 ToTopLeft(Vector2 p) => new(p.x, height - p.y);
+
+    internal static void Reset() { width = 540; height = 960; dpi = 96f; _safeArea = null; }
+}

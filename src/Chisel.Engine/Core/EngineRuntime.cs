@@ -1,0 +1,103 @@
+namespace Chisel.Engine;
+
+/// <summary>
+/// A subsystem stepped by the engine each frame (input, gestures, tweens, physics callbacks…).
+/// Phases run in this order within a frame: EarlyUpdate, [Start, Update], Update,
+/// [delayed calls, routines, main-thread queue], [LateUpdate], LateUpdate, EndOfFrame.
+/// </summary>
+public interface IEngineSystem
+{
+    /// <summary>Lower runs first within a phase.</summary>
+    int Order => 0;
+    void EarlyUpdate() { }
+    void Update() { }
+    void LateUpdate() { }
+    void EndOfFrame() { }
+    /// <summary>Called when the engine is booted again (tests); drop all state.</summary>
+    void Reset() { }
+}
+
+/// <summary>The engine: boots a world, steps frames, holds the systems.</summary>
+public static class EngineRuntime
+{
+    private static World? _world;
+    private static IEngineSystem[] _systems = Array.Empty<IEngineSystem>();
+
+    /// <summary>The current world; booted on first use.</summary>
+    public static World World => _world ??= new World();
+
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Raised after every engine boot (systems and static state re-initialise on it).</summary>
+    public static event System.Action? Booted;
+
+    /// <summary>Starts a fresh world: no scenes but an empty one, time at zero, systems reset.</summary>
+    public static void Boot()
+    {
+        _world?.Clear();
+        foreach (var s in _systems) { try { s.Reset(); } catch (Exception ex) { Log.Exception(ex); } }
+        _world = new World();
+        Time.Reset();
+        MainThread.Reset();
+        MainThread.Context.ClaimCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        SceneManager.ResetEvents();
+        Application.Reset();
+        Screen.Reset();
+        Input.Reset();
+        Camera.ResetAll();
+        PointerOverUi.Test = null;
+        Resources.ClearCache();
+        Booted?.Invoke();
+    }
+
+    public static T GetSystem<T>() where T : class, IEngineSystem, new()
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        var sys = new T();
+        AddSystem(sys);
+        return sys;
+    }
+
+    public static void AddSystem(IEngineSystem system)
+    {
+        if (_systems.Contains(system)) return;
+        _systems = _systems.Append(system).OrderBy(s => s.Order).ToArray();
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time.</summary>
+    public static void Step(float deltaSeconds)
+    {
+        var w = World;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        InFrame = true;
+        try
+        {
+            Time.Advance(deltaSeconds);
+            Input.BeginFrame();
+            var systems = _systems;
+            foreach (var s in systems) Guard(s.EarlyUpdate);
+            w.RunStarts();
+            w.RunUpdates();
+            foreach (var s in systems) Guard(s.Update);
+            w.Invokes.Tick();
+            w.Coroutines.Tick();
+            MainThread.Context.Pump();
+            w.RunLateUpdates();
+            foreach (var s in systems) Guard(s.LateUpdate);
+            foreach (var s in systems) Guard(s.EndOfFrame);
+            w.EndOfFrame();
+        }
+        finally
+        {
+            InFrame = false;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private static void Guard(System.Action a)
+    {
+        try { a(); } catch (Exception ex) { Log.Exception(ex); }
+    }
+}

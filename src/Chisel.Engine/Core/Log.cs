@@ -1,0 +1,72 @@
+namespace Chisel.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, string? Context)
+{
+    public override string ToString() => Context is null ? $"[{Level}] {Message}" : $"[{Level}] {Message} ({Context})";
+}
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>The game's log: three levels, any number of sinks (console, file, test capture).</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = Array.Empty<ILogSink>();
+
+    public static void AddSink(ILogSink sink) { lock (Gate) _sinks = _sinks.Append(sink).ToArray(); }
+    public static void RemoveSink(ILogSink sink) { lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray(); }
+
+    public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context);
+    public static void Warning(object? message, object? context = null) => Write(LogLevel.Warning, message, context);
+    public static void Error(object? message, object? context = null) => Write(LogLevel.Error, message, context);
+    public static void Exception(Exception ex, object? context = null) => Write(LogLevel.Error, ex.ToString(), context);
+
+    private static void Write(LogLevel level, object? message, object? context)
+    {
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", context?.ToString());
+        var sinks = _sinks;
+        foreach (var s in sinks)
+        {
+            try { s.Write(entry); }
+            catch { /* a failing sink must never take the game down */ }
+        }
+    }
+}
+
+/// <summary>Collects log entries in memory; tests read them.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<LogEntry> _entries = new();
+    public LogCapture() => Log.AddSink(this);
+    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
+    public void Write(in LogEntry entry) { lock (_entries) _entries.Add(entry); }
+    public void Clear() { lock (_entries) _entries.Clear(); }
+    public bool Contains(LogLevel level, string text) => Entries.Any(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));
+    public bool Contains(string text) => Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public int Count(string text) => Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public void Dispose() => Log.RemoveSink(this);
+}
+
+/// <summary>Writes entries to a text writer (the console) and optionally a file.</summary>
+public sealed class TextLogSink : ILogSink, IDisposable
+{
+    private readonly TextWriter _writer;
+    private readonly bool _own;
+    public TextLogSink(TextWriter writer, bool own = false) { _writer = writer; _own = own; }
+    public static TextLogSink ToFile(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        var w = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        return new TextLogSink(w, true);
+    }
+    public void Write(in LogEntry e)
+    {
+        lock (_writer) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}");
+    }
+    public void Dispose() { if (_own) _writer.Dispose(); }
+}

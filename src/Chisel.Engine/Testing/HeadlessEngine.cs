@@ -1,0 +1,82 @@
+namespace Chisel.Engine.Testing;
+
+/// <summary>
+/// Boots the engine for a test: a fake clock, a temporary data folder, captured logs, and
+/// frames stepped by hand. Dispose it at the end of the test.
+/// </summary>
+public class HeadlessEngine : IDisposable
+{
+    private DateTime _utc;
+    public string DataDir { get; }
+    public LogCapture Logs { get; }
+    public float FrameSeconds { get; set; }
+    public DateTime UtcNow { get => _utc; set => _utc = value; }
+
+    public HeadlessEngine(float frameSeconds = 1f / 30f, DateTime? startUtc = null)
+    {
+        FrameSeconds = frameSeconds;
+        _utc = startUtc ?? new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc);
+        DataDir = Path.Combine(Path.GetTempPath(), "chisel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Preferences.Close();
+        DataFolder.Path = DataDir;
+        Clock.UtcNowOverride = () => _utc;
+        Logs = new LogCapture();
+        EngineRuntime.Boot();
+        Screen.width = 1080;
+        Screen.height = 1920;
+    }
+
+    /// <summary>Steps whole frames of <see cref="FrameSeconds"/>.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) StepOnce(FrameSeconds);
+    }
+
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f));
+        Step(n);
+    }
+
+    /// <summary>Steps until the condition holds; false if it never did within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            StepOnce(FrameSeconds);
+        }
+        return condition();
+    }
+
+    private void StepOnce(float dt)
+    {
+        _utc = _utc.AddSeconds(dt);
+        EngineRuntime.Step(dt);
+    }
+
+    // Pointer injection in engine screen space (origin bottom-left, y up).
+    public void FingerDown(int id, Vector2 position) => Input.SetPointer(id, position, true);
+    public void FingerMove(int id, Vector2 position) => Input.SetPointer(id, position, true);
+    public void FingerUp(int id) => Input.ReleasePointer(id);
+    public void Key(KeyCode key) => Input.PressKey(key);
+
+    /// <summary>A press and release at a point over two frames.</summary>
+    public void Tap(Vector2 position, int id = 0)
+    {
+        FingerDown(id, position); Step();
+        FingerUp(id); Step();
+    }
+
+    public virtual void Dispose()
+    {
+        try { EngineRuntime.Boot(); } catch { }
+        Clock.UtcNowOverride = null;
+        Preferences.Close();
+        Logs.Dispose();
+        try { Directory.Delete(DataDir, true); } catch { }
+        GC.SuppressFinalize(this);
+    }
+}

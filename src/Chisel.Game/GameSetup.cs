@@ -1,0 +1,38 @@
+using Chisel.Engine;
+
+namespace Chisel.Game;
+
+/// <summary>What the host was asked to start with.</summary>
+public sealed class LaunchOptions
+{
+    public string? StartScene { get; init; }
+    public string? StagePath { get; init; }
+    public bool EditMode { get; init; }
+}
+
+/// <summary>Registers the game's scenes and resources and loads the first scene.</summary>
+public static class GameSetup
+{
+    public const string BootScene = "InitializationScene";
+
+    public static LaunchOptions Launch { get; private set; } = new();
+
+    /// <summary>Fills the scene catalog and resource templates (idempotent).</summary>
+    public static void RegisterContent()
+    {
+        Scenes.SceneList.Register();
+    }
+
+    public static void Configure(LaunchOptions options)
+    {
+        Launch = options;
+        RegisterContent();
+        var start = options.StartScene ?? BootScene;
+        if (SceneCatalog.IndexOf(start) < 0)
+        {
+            Log.Error($"There is no scene named \"{start}\"; starting at {BootScene}.");
+            start = BootScene;
+        }
+        SceneManager.LoadScene(start);
+    }
+}

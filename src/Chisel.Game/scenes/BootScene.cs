@@ -1,0 +1,21 @@
+using Chisel.Engine;
+
+namespace Chisel.Game.Scenes;
+
+/// <summary>The boot scene: for now it hands straight over to the title placeholder.</summary>
+public static class BootScene
+{
+    public static void Build(Scene scene)
+    {
+        new GameObject("Boot").AddComponent<BootHandOff>();
+    }
+}
+
+internal sealed class BootHandOff : Behaviour
+{
+    protected override void Start()
+    {
+        Application.targetFrameRate = 30;
+        SceneManager.LoadScene("TitleScene");
+    }
+}

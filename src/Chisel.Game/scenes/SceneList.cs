@@ -1,0 +1,13 @@
+using Chisel.Engine;
+
+namespace Chisel.Game.Scenes;
+
+/// <summary>The build list: every scene of the game, in order, with the code that builds it.</summary>
+public static class SceneList
+{
+    public static void Register()
+    {
+        SceneCatalog.Add("InitializationScene", BootScene.Build);
+        SceneCatalog.Add("TitleScene", TitlePlaceholder.Build);
+    }
+}
