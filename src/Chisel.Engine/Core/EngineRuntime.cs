@@ -40,7 +40,6 @@ public static class EngineRuntime
         Time.Reset();
         MainThread.Reset();
         MainThread.Context.ClaimCurrentThread();
-        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         SceneManager.ResetEvents();
         Application.Reset();
         Screen.Reset();
