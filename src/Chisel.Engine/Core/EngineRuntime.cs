@@ -76,16 +76,16 @@ public static class EngineRuntime
             Time.Advance(deltaSeconds);
             Input.BeginFrame();
             var systems = _systems;
-            foreach (var s in systems) Guard(s.EarlyUpdate);
+            foreach (var s in systems) { try { s.EarlyUpdate(); } catch (Exception ex) { Log.Exception(ex); } }
             w.RunStarts();
             w.RunUpdates();
-            foreach (var s in systems) Guard(s.Update);
+            foreach (var s in systems) { try { s.Update(); } catch (Exception ex) { Log.Exception(ex); } }
             w.Invokes.Tick();
             w.Coroutines.Tick();
             MainThread.Context.Pump();
             w.RunLateUpdates();
-            foreach (var s in systems) Guard(s.LateUpdate);
-            foreach (var s in systems) Guard(s.EndOfFrame);
+            foreach (var s in systems) { try { s.LateUpdate(); } catch (Exception ex) { Log.Exception(ex); } }
+            foreach (var s in systems) { try { s.EndOfFrame(); } catch (Exception ex) { Log.Exception(ex); } }
             w.EndOfFrame();
         }
         finally
@@ -93,10 +93,5 @@ public static class EngineRuntime
             InFrame = false;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
-    }
-
-    private static void Guard(System.Action a)
-    {
-        try { a(); } catch (Exception ex) { Log.Exception(ex); }
     }
 }

@@ -31,9 +31,9 @@ public struct Touch
 /// </summary>
 public static class Input
 {
-    private sealed class PointerState { public Vector2 Position; public Vector2 Last; public bool Down; public bool WasDown; public bool Seen; }
+    private sealed class PointerState { public int Id; public Vector2 Position; public Vector2 Last; public bool Down; public bool WasDown; public bool Seen; }
 
-    private static readonly SortedDictionary<int, PointerState> Pointers = new();
+    private static readonly List<PointerState> Pointers = new(); // kept in id order
     private static readonly HashSet<KeyCode> KeysHeld = new();
     private static readonly HashSet<KeyCode> KeysHeldLast = new();
     private static readonly HashSet<KeyCode> KeysPending = new();
@@ -44,7 +44,13 @@ public static class Input
 
     /// <summary>The wheel's movement this frame in notches (positive away from the user).</summary>
     public static Vector2 mouseScrollDelta { get; private set; }
-    public static Vector3 mousePosition => Pointers.TryGetValue(0, out var p) ? new Vector3(p.Position.x, p.Position.y, 0) : Vector3.zero;
+    public static Vector3 mousePosition => Find(0) is { } p ? new Vector3(p.Position.x, p.Position.y, 0) : Vector3.zero;
+
+    private static PointerState? Find(int id)
+    {
+        foreach (var p in Pointers) if (p.Id == id) return p;
+        return null;
+    }
     public static bool anyKeyDown => KeysDownFrame.Count > 0;
     public static int touchCount => _touches.Length;
     public static Touch[] touches => _touches;
@@ -53,7 +59,7 @@ public static class Input
     public static bool GetKey(KeyCode k) => KeysHeld.Contains(k);
     public static bool GetKeyDown(KeyCode k) => KeysDownFrame.Contains(k);
     public static bool GetKeyUp(KeyCode k) => KeysUpFrame.Contains(k);
-    public static bool GetMouseButton(int b) => b == 0 && Pointers.TryGetValue(0, out var p) && p.Down;
+    public static bool GetMouseButton(int b) => b == 0 && Find(0) is { Down: true };
     public static bool GetMouseButtonDown(int b) => b == 0 && _touches.Any(t => t.fingerId == 0 && t.phase == TouchPhase.Began);
     public static bool GetMouseButtonUp(int b) => b == 0 && _touches.Any(t => t.fingerId == 0 && (t.phase == TouchPhase.Ended || t.phase == TouchPhase.Canceled));
 
@@ -62,7 +68,14 @@ public static class Input
     /// <summary>Reports a pointer's position and whether it is pressed. A pointer not reported in a frame is lifted.</summary>
     public static void SetPointer(int id, Vector2 position, bool pressed)
     {
-        if (!Pointers.TryGetValue(id, out var p)) { p = new PointerState { Position = position, Last = position }; Pointers[id] = p; }
+        var p = Find(id);
+        if (p == null)
+        {
+            p = new PointerState { Id = id, Position = position, Last = position };
+            int at = 0;
+            while (at < Pointers.Count && Pointers[at].Id < id) at++;
+            Pointers.Insert(at, p);
+        }
         p.Position = position;
         p.Down = pressed;
         p.Seen = true;
@@ -71,7 +84,7 @@ public static class Input
     /// <summary>Lifts a pointer (it reads as ended in the next frame).</summary>
     public static void ReleasePointer(int id)
     {
-        if (Pointers.TryGetValue(id, out var p)) { p.Down = false; p.Seen = true; }
+        if (Find(id) is { } p) { p.Down = false; p.Seen = true; }
     }
 
     public static void SetKey(KeyCode k, bool held)
@@ -86,12 +99,18 @@ public static class Input
     public static void AddWheel(float notches) => _pendingWheel += notches;
 
     /// <summary>Turns the reported state into this frame's touches and key edges. The engine calls it first in a frame.</summary>
+    private static readonly List<Touch> Scratch = new();
+    private static readonly List<int> Gone = new();
+
     internal static void BeginFrame()
     {
-        var list = new List<Touch>(Pointers.Count);
-        var gone = new List<int>();
-        foreach (var (id, p) in Pointers)
+        var list = Scratch;
+        var gone = Gone;
+        list.Clear();
+        gone.Clear();
+        foreach (var p in Pointers)
         {
+            int id = p.Id;
             if (p.Down && !p.WasDown) list.Add(new Touch { fingerId = id, position = p.Position, deltaPosition = Vector2.zero, phase = TouchPhase.Began });
             else if (p.Down) list.Add(new Touch { fingerId = id, position = p.Position, deltaPosition = p.Position - p.Last, phase = p.Position == p.Last ? TouchPhase.Stationary : TouchPhase.Moved });
             else if (p.WasDown) list.Add(new Touch { fingerId = id, position = p.Position, deltaPosition = p.Position - p.Last, phase = TouchPhase.Ended });
@@ -99,9 +118,20 @@ public static class Input
             p.Last = p.Position;
             if (!p.Down && id != 0) gone.Add(id);
         }
-        foreach (var id in gone) Pointers.Remove(id);
-        _touches = list.ToArray();
+        foreach (var id in gone) Pointers.RemoveAll(x => x.Id == id);
+        if (list.Count == 0) _touches = Array.Empty<Touch>();
+        else
+        {
+            if (_touches.Length != list.Count) _touches = new Touch[list.Count];
+            list.CopyTo(_touches);
+        }
 
+        if (KeysPending.Count == 0 && KeysHeld.Count == 0 && KeysHeldLast.Count == 0 && KeysDownFrame.Count == 0 && KeysUpFrame.Count == 0)
+        {
+            mouseScrollDelta = new Vector2(0, _pendingWheel);
+            _pendingWheel = 0f;
+            return;
+        }
         KeysDownFrame.Clear();
         KeysUpFrame.Clear();
         foreach (var k in KeysPending) if (!KeysHeldLast.Contains(k)) KeysDownFrame.Add(k);
@@ -116,7 +146,7 @@ public static class Input
     }
 
     /// <summary>True when the mouse pointer (finger 0) is pressed this frame.</summary>
-    public static bool PointerDown(int id) => Pointers.TryGetValue(id, out var p) && p.Down;
+    public static bool PointerDown(int id) => Find(id) is { Down: true };
 
     internal static void Reset()
     {
