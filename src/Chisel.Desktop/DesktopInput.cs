@@ -3,9 +3,16 @@ using E = Chisel.Engine;
 
 namespace Chisel.Desktop;
 
-/// <summary>Feeds the mouse and keyboard into the engine's input state once a frame.</summary>
+/// <summary>
+/// Feeds the mouse and keyboard into the engine's input state once a frame: the left button is
+/// finger 0; the wheel and a vertical drag with the right button held give two-finger pinches
+/// (<see cref="E.PinchEmulator"/>); Escape reaches the game as its back key (the window never
+/// closes on it).
+/// </summary>
 internal sealed class DesktopInput
 {
+    private readonly E.PinchEmulator _pinch = new();
+
     private static readonly (KeyboardKey rl, E.KeyCode key)[] Keys = BuildKeys();
 
     private static (KeyboardKey, E.KeyCode)[] BuildKeys()
@@ -30,12 +37,14 @@ internal sealed class DesktopInput
         var m = Raylib.GetMousePosition();
         var p = E.Screen.FromTopLeft(m.X, m.Y);
         E.Input.SetPointer(0, p, Raylib.IsMouseButtonDown(MouseButton.Left));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (Raylib.IsWindowFocused()) _pinch.Update(p, Raylib.IsMouseButtonDown(MouseButton.Right), wheel);
+        else _pinch.Cancel();
         foreach (var (rl, key) in Keys)
         {
             if (Raylib.IsKeyPressed(rl)) E.Input.PressKey(key);
             E.Input.SetKey(key, Raylib.IsKeyDown(rl));
         }
-        float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) E.Input.AddWheel(wheel);
     }
 }

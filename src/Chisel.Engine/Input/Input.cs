@@ -51,6 +51,31 @@ public static class Input
         foreach (var p in Pointers) if (p.Id == id) return p;
         return null;
     }
+    /// <summary>True once the host has reported pointer 0 (the mouse, or the first finger).</summary>
+    public static bool mousePresent => Find(0) != null;
+    /// <summary>Pointer 0's movement this frame in pixels (also while not pressed: a hovering mouse).</summary>
+    public static Vector2 mouseDelta { get; private set; }
+
+    /// <summary>
+    /// Named axes: "Mouse X" and "Mouse Y" are pointer 0's movement this frame in inches of screen
+    /// (pixels divided by <see cref="Screen.dpi"/>), so a drag feels the same on every density;
+    /// "Mouse ScrollWheel" is the wheel in tenths of a notch. Unknown names read 0 and are logged once.
+    /// </summary>
+    public static float GetAxis(string axisName)
+    {
+        switch (axisName)
+        {
+            case "Mouse X": return mouseDelta.x / PixelsPerInch;
+            case "Mouse Y": return mouseDelta.y / PixelsPerInch;
+            case "Mouse ScrollWheel": return mouseScrollDelta.y * 0.1f;
+        }
+        if (UnknownAxes.Add(axisName)) Log.Error($"Input axis \"{axisName}\" is not set up.");
+        return 0f;
+    }
+    public static float GetAxisRaw(string axisName) => GetAxis(axisName);
+
+    private static float PixelsPerInch => Screen.dpi > 0 ? Screen.dpi : 160f;
+    private static readonly HashSet<string> UnknownAxes = new();
     public static bool anyKeyDown => KeysDownFrame.Count > 0;
     public static int touchCount => _touches.Length;
     public static Touch[] touches => _touches;
@@ -65,7 +90,7 @@ public static class Input
 
     // ------------------------------------------------ host side
 
-    /// <summary>Reports a pointer's position and whether it is pressed. A pointer not reported in a frame is lifted.</summary>
+    /// <summary>Reports a pointer's position and whether it is pressed; the pointer keeps this state until it is reported again or released.</summary>
     public static void SetPointer(int id, Vector2 position, bool pressed)
     {
         var p = Find(id);
@@ -104,6 +129,11 @@ public static class Input
 
     internal static void BeginFrame()
     {
+        // The gesture layer and the collider callbacks read this frame's touches in EarlyUpdate.
+        EngineRuntime.GetSystem<GestureSystem>();
+        EngineRuntime.GetSystem<ColliderPointerEvents>();
+        mouseDelta = Find(0) is { } mouse ? mouse.Position - mouse.Last : Vector2.zero;
+
         var list = Scratch;
         var gone = Gone;
         list.Clear();
@@ -151,6 +181,7 @@ public static class Input
     internal static void Reset()
     {
         Pointers.Clear(); KeysHeld.Clear(); KeysHeldLast.Clear(); KeysPending.Clear(); KeysDownFrame.Clear(); KeysUpFrame.Clear();
-        _touches = Array.Empty<Touch>(); _pendingWheel = 0; mouseScrollDelta = Vector2.zero;
+        _touches = Array.Empty<Touch>(); _pendingWheel = 0; mouseScrollDelta = Vector2.zero; mouseDelta = Vector2.zero;
+        UnknownAxes.Clear();
     }
 }

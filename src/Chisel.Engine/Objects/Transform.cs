@@ -18,6 +18,9 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     /// <summary>Bumped on every change of this transform or one above it; drawing caches compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform anywhere changes; caches over many transforms (the collider tree) check it first.</summary>
+    internal static int AnyChangeStamp;
+
     public Transform? parent
     {
         get => _parent;
@@ -169,7 +172,7 @@ public sealed class Transform : Component, System.Collections.IEnumerable
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
-    private void MarkDirty() => MarkDirtyDeep();
+    private void MarkDirty() { AnyChangeStamp++; MarkDirtyDeep(); }
     private void MarkDirtyDeep()
     {
         Version++;
