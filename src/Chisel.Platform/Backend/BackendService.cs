@@ -16,7 +16,7 @@ namespace Chisel.Platform.Backend;
 public sealed partial class BackendService : IDisposable
 {
     public const int SchemaVersion = 1;
-    public const string PlayerEntityType = "title_player_account";
+    public const string PlayerEntityType = "player";
 
     private readonly object _gate = new();
     private readonly string? _seedFolder;

@@ -255,7 +255,7 @@ public class BackendSessionTests
         Assert.Equal("level_item_consumed", row["name"]);
         Assert.Equal($"{{\"level_name\":\"Cup\",\"level_order\":\"2\",\"player_id\":\"{login.PlayerId}\"}}", row["body"]);
 
-        var empty = bed.Ok<PlayerEventResult>((ok, e) => bed.Client.WritePlayerEvent(new PlayerEventRequest { EventName = "playfab_login_failed", Body = new() }, ok, e));
+        var empty = bed.Ok<PlayerEventResult>((ok, e) => bed.Client.WritePlayerEvent(new PlayerEventRequest { EventName = "button_clicked", Body = new() }, ok, e));
         Assert.NotEqual(result.EventId, empty.EventId);
         Assert.Equal(BackendErrorCode.InvalidRequest,
             bed.Fails<PlayerEventResult>((ok, e) => bed.Client.WritePlayerEvent(new PlayerEventRequest { EventName = "bad name; DROP" }, ok, e)).Error);
