@@ -16,8 +16,8 @@ public sealed partial class BackendService
     public const int MaxObjectJsonLength = 100_000;
     public const int MaxEventBodyLength = 64_000;
     public const int MaxDisplayNameLength = 50;
-    /// <summary>Player events kept per player; older ones are dropped so the file stays bounded.</summary>
-    public const int MaxEventsPerPlayer = 10_000;
+    /// <summary>Player events kept per player; older ones are dropped (checked every 100 events) so the file stays bounded.</summary>
+    public int EventsKeptPerPlayer { get; set; } = 10_000;
 
     internal sealed record Account(string PlayerId, string EntityId, string EntityType, long DataVersion, long ProfileVersion);
 
@@ -359,7 +359,7 @@ public sealed partial class BackendService
                 ("$p", playerId), ("$u", Stamp(when)), ("$n", name), ("$b", body)), CultureInfo.InvariantCulture);
             if (seq % 100 == 0)
                 t.Exec("DELETE FROM player_events WHERE player_id = $p AND seq <= (SELECT seq FROM player_events WHERE player_id = $p ORDER BY seq DESC LIMIT 1 OFFSET $keep);",
-                    ("$p", playerId), ("$keep", MaxEventsPerPlayer));
+                    ("$p", playerId), ("$keep", EventsKeptPerPlayer));
             return new PlayerEventResult { EventId = seq.ToString(CultureInfo.InvariantCulture) };
         });
     }

@@ -212,11 +212,18 @@ public class BackendFileTests
     }
 
     [Fact]
-    public void The_file_uses_wal_and_stays_bounded_by_the_event_cap()
+    public void The_file_uses_wal_and_old_player_events_are_dropped()
     {
         using var bed = new BackendTestbed();
         bed.Login();
         Assert.Equal("wal", bed.Client.Service.QueryScalar("PRAGMA journal_mode;"));
-        Assert.Equal(10_000, BackendService.MaxEventsPerPlayer);
+        bed.Client.Service.EventsKeptPerPlayer = 150;
+        for (int i = 0; i < 420; i++)
+            bed.Client.WritePlayerEvent(new PlayerEventRequest { EventName = "button_clicked", Body = new() { ["n"] = i } }, null, null);
+        bed.Engine.Step();
+
+        long kept = (long)bed.Client.Service.QueryScalar("SELECT count(*) FROM player_events;")!;
+        Assert.InRange(kept, 150, 250);
+        Assert.Equal("{\"n\":419}", bed.Client.Service.QueryScalar("SELECT body FROM player_events ORDER BY seq DESC LIMIT 1;"));
     }
 }
