@@ -235,6 +235,12 @@ public sealed class LineSolver
             else break;
         }
 
+        // Counting alone can fill a line without looking at its mark: a finished board must
+        // still meet every hint exactly.
+        if (!contradiction && unknown == 0)
+            foreach (int l in hinted)
+                if (KnownValue(l, state) != hints[l]) { contradiction = true; badLine = l; break; }
+
         var unknownCells = new List<Vector3Int>();
         if (!contradiction && unknown > 0)
             for (int c = 0; c < _cellCount; c++)
@@ -262,6 +268,20 @@ public sealed class LineSolver
             States = state,
             Difficulty = difficulty,
         };
+    }
+
+    /// <summary>The value of a line whose blocks are all known.</summary>
+    private int KnownValue(int line, byte[] state)
+    {
+        int count = 0, runs = 0;
+        bool inRun = false;
+        for (int i = _lineStart[line]; i < _lineStart[line + 1]; i++)
+        {
+            bool obj = state[_lineCells[i]] == Obj;
+            if (obj) { count++; if (!inRun) runs++; }
+            inRun = obj;
+        }
+        return count + StageHints.HINT_BREAK * StageHints.ShapeOf(runs);
     }
 
     private Vector3Int CellAt(int index) => new(index % _size.x, index / _size.x % _size.y, index / (_size.x * _size.y));
