@@ -21,11 +21,6 @@ public static class StageFiles
         try { stage = Json.FromJson<StageDescription>(text); }
         catch (JsonException ex) { throw new AuthoringFileException($"\"{path}\" is not a valid stage asset: {ex.Message}", ex); }
         stage.AssetName = Path.GetFileNameWithoutExtension(path);
-        stage.BelongsToObject ??= new List<Vector3Int>();
-        stage.AdditionalObject ??= new List<Vector3Int>();
-        stage.Xhints ??= new Dictionary<Vector2Int, int>();
-        stage.Yhints ??= new Dictionary<Vector2Int, int>();
-        stage.Zhints ??= new Dictionary<Vector2Int, int>();
         return stage;
     }
 

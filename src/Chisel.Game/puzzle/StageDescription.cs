@@ -1,3 +1,4 @@
+using System.Runtime.Serialization;
 using Chisel.Engine;
 using Chisel.Platform.Vox;
 using Newtonsoft.Json;
@@ -65,6 +66,17 @@ public class StageDescription : DataAsset
     [JsonIgnore] public object? unlockedButNotCompletedSprite;
     [JsonIgnore] public object? notUnlockedSprite;
     public string? _voxFile;
+
+    // A stored null list or map would break every reader of the shape: read it as empty.
+    [OnDeserialized]
+    internal void OnLoaded(StreamingContext context)
+    {
+        if (BelongsToObject == null) { BelongsToObject = new(); Log.Warning("A stage asset has no BelongsToObject list; it is read as empty."); }
+        if (AdditionalObject == null) { AdditionalObject = new(); Log.Warning("A stage asset has no AdditionalObject list; it is read as empty."); }
+        if (Xhints == null) { Xhints = new(); Log.Warning("A stage asset has no Xhints map; it is read as empty."); }
+        if (Yhints == null) { Yhints = new(); Log.Warning("A stage asset has no Yhints map; it is read as empty."); }
+        if (Zhints == null) { Zhints = new(); Log.Warning("A stage asset has no Zhints map; it is read as empty."); }
+    }
 
     /// <summary>True when the cell lies inside the grid.</summary>
     public bool IsInsideGrid(Vector3Int cell) =>

@@ -270,6 +270,17 @@ public class StageStoredFormTests
     }
 
     [Fact]
+    public void Null_lists_in_a_stored_asset_are_read_as_empty_with_a_warning()
+    {
+        using var logs = new LogCapture();
+        var s = Json.FromJson<StageDescription>("{\"StageSize\":{\"x\":2,\"y\":2,\"z\":2},\"BelongsToObject\":null,\"Zhints\":null}");
+
+        Assert.Empty(s.BelongsToObject);
+        Assert.Empty(s.Zhints);
+        Assert.Equal(2, logs.Entries.Count(e => e.Level == LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_new_asset_has_the_documented_defaults()
     {
         var s = new StageDescription();
