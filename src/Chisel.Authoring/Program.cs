@@ -1,10 +1,8 @@
+using Chisel.Authoring.Cli;
+
 namespace Chisel.Authoring;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("usage: chisel-authoring <command> [options]");
-        return args.Length == 0 ? 2 : 0;
-    }
+    public static int Main(string[] args) => new AuthoringCli(Console.Out, Console.Error).Run(args);
 }
