@@ -10,9 +10,6 @@ using Newtonsoft.Json;
 /// </summary>
 public class PersistentState : DataAsset
 {
-    // The lead's PreferenceKeys.COMPLETED_LEVELS holds the same text; this goes once that is merged.
-    private const string CompletedLevelsKey = "COMPLETED_LEVELS";
-
     public bool EditMode;
     [JsonIgnore] public StageDescription? selectedStage;
     [JsonIgnore] public Dictionary<string, double> CompletedLevels = new();
@@ -49,7 +46,7 @@ public class PersistentState : DataAsset
     /// <summary>Fills <see cref="CompletedLevels"/> from the stored form.</summary>
     public void LoadState()
     {
-        string text = Preferences.GetString(CompletedLevelsKey, "{}");
+        string text = Preferences.GetString(PreferenceKeys.COMPLETED_LEVELS, PreferenceKeys.DefaultCompletedLevels);
         Log.Info("Loading Save: " + text);
         GameSave save;
         try
@@ -91,6 +88,6 @@ public class PersistentState : DataAsset
         foreach (var kv in CompletedLevels) levels[i++] = new LevelData { Key = kv.Key, Value = kv.Value };
         string text = Json.ToJson(new GameSave { LevelProgress = levels });
         Log.Info("Saving data: " + text);
-        Preferences.SetString(CompletedLevelsKey, text);
+        Preferences.SetString(PreferenceKeys.COMPLETED_LEVELS, text);
     }
 }
