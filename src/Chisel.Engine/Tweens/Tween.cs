@@ -346,14 +346,15 @@ public sealed class Vector3Tweener : Tweener<Vector3>
 
     internal override void Startup()
     {
-        base.Startup();
-        if (axes == 7) return;
-        // Only the masked axes move; the end of the others is their start.
-        var e = end;
-        if ((axes & 1) == 0) e.x = start.x;
-        if ((axes & 2) == 0) e.y = start.y;
-        if ((axes & 4) == 0) e.z = start.z;
-        end = e;
+        if (axes == 7) { base.Startup(); return; }
+        // Only the masked axes move; the others keep their current value at both ends.
+        var cur = getter();
+        var target = cur;
+        if ((axes & 1) != 0) target.x = relative ? cur.x + endInput.x : endInput.x;
+        if ((axes & 2) != 0) target.y = relative ? cur.y + endInput.y : endInput.y;
+        if ((axes & 4) != 0) target.z = relative ? cur.z + endInput.z : endInput.z;
+        if (isFrom) { start = target; end = cur; setter(start); }
+        else { start = cur; end = target; }
     }
 
     internal override void Evaluate(float eased, int loopIndex)
@@ -388,11 +389,13 @@ public sealed class Vector2Tweener : Tweener<Vector2>
 
     internal override void Startup()
     {
-        base.Startup();
-        var e = end;
-        if ((axes & 1) == 0) e.x = start.x;
-        if ((axes & 2) == 0) e.y = start.y;
-        end = e;
+        if (axes == 3) { base.Startup(); return; }
+        var cur = getter();
+        var target = cur;
+        if ((axes & 1) != 0) target.x = relative ? cur.x + endInput.x : endInput.x;
+        if ((axes & 2) != 0) target.y = relative ? cur.y + endInput.y : endInput.y;
+        if (isFrom) { start = target; end = cur; setter(start); }
+        else { start = cur; end = target; }
     }
 
     internal override void Evaluate(float eased, int loopIndex)
