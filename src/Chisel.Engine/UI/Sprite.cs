@@ -169,7 +169,7 @@ public static class Sprites
         yield return new Sprite("Heart", SpriteShape.Heart) { color = new Color(0.95f, 0.30f, 0.36f) };
         yield return new Sprite("Hammer", SpriteShape.Hammer) { color = Steel, accent = new Color(0.62f, 0.40f, 0.22f) };
         yield return new Sprite("Brush", SpriteShape.Brush) { color = new Color(0.95f, 0.45f, 0.30f), accent = new Color(0.62f, 0.40f, 0.22f) };
-        yield return new Sprite("Bomb", SpriteShape.Bomb) { color = new Color(0.20f, 0.21f, 0.26f), accent = new Color(1f, 0.62f, 0.15f) };
+        yield return new Sprite("Bomb", SpriteShape.Bomb) { color = new Color(0.36f, 0.38f, 0.48f), accent = new Color(1f, 0.62f, 0.15f) };
         yield return new Sprite("Book", SpriteShape.Book) { color = new Color(0.35f, 0.55f, 0.95f), accent = Color.white };
         yield return new Sprite("Dice", SpriteShape.Dice) { color = Color.white, accent = dark };
         yield return new Sprite("Magnifier", SpriteShape.Magnifier);
