@@ -429,7 +429,11 @@ internal sealed class UiRenderer : IDisposable
         if (px < 2f) return;
         var set = text.fontStyle == E.FontStyle.Bold ? _bold : _regular;
         var font = set.Pick(px);
-        float rotation = MathF.Atan2(-it.AxisX.y, it.AxisX.x) * E.Mathf.Rad2Deg;
+        // Texts stay readable on mirrored elements (a flipping tool button): the turn comes from the
+        // element's up direction, and a mirrored line starts from its other end.
+        float upX = it.AxisY.x, upY = -it.AxisY.y;
+        float rotation = MathF.Atan2(upX, -upY) * E.Mathf.Rad2Deg;
+        bool mirrored = it.AxisX.x * it.AxisY.y - it.AxisX.y * it.AxisY.x < 0f;
         var r = it.LocalRect;
         float lh = layout.LineHeight;
         float total = layout.Lines.Length * lh;
@@ -454,7 +458,7 @@ internal sealed class UiRenderer : IDisposable
                 _ => r.center.x - w * 0.5f,
             };
             float glyphTop = top - i * lh - (lh - layout.FontSize) * 0.5f;
-            var p = Screen(it, x, glyphTop);
+            var p = Screen(it, mirrored ? x + w : x, glyphTop);
             Raylib.DrawTextPro(font, line, p, NV2.Zero, rotation, px, spacing, col);
         }
     }

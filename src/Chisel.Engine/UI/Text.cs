@@ -130,13 +130,27 @@ public sealed class Text : Graphic
     {
         get
         {
+            float width = wordWrap ? rectTransform.rect.width : float.PositiveInfinity;
+            if (ReferenceEquals(_pText, _text) && _pSize == fontSize && _pStyle == fontStyle && _pWidth.Equals(width) &&
+                _pSpacing == lineSpacing && _pWrap == wordWrap && _pMetrics == FontMetrics.Version)
+                return _preferred;
+            _pText = _text; _pSize = fontSize; _pStyle = fontStyle; _pWidth = width; _pSpacing = lineSpacing; _pWrap = wordWrap; _pMetrics = FontMetrics.Version;
             var tmp = new TextLayout();
             Lay(fontSize, float.PositiveInfinity, tmp);
             float w = tmp.Size.x;
-            Lay(fontSize, wordWrap ? rectTransform.rect.width : float.PositiveInfinity, tmp);
-            return new Vector2(w, tmp.Size.y);
+            Lay(fontSize, width, tmp);
+            _preferred = new Vector2(w, tmp.Size.y);
+            return _preferred;
         }
     }
+
+    // The preferred size, kept until the text or its settings change (layout groups ask every frame).
+    private Vector2 _preferred;
+    private string? _pText;
+    private float _pSize = -1, _pWidth = -1, _pSpacing;
+    private bool _pWrap;
+    private FontStyle _pStyle;
+    private int _pMetrics = -1;
     public float preferredWidth => preferredSize.x;
     public float preferredHeight => preferredSize.y;
 
