@@ -83,7 +83,11 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
-    internal override void Register(RectTransform rt) => rt.canvas = this;
+    internal override void Register(RectTransform rt)
+    {
+        rt.canvas = this;
+        _scaler ??= rt.gameObject.GetComponent<CanvasScaler>();
+    }
     internal override void Unregister(RectTransform rt) { if (rt.canvas == this) rt.canvas = null; }
 
     protected internal override void Awake()
