@@ -52,7 +52,7 @@ public sealed class EventSystem : IEngineSystem
     internal static void EnsureRunning()
     {
         var es = current;
-        if (PointerOverUi.Test != es._overUiTest) PointerOverUi.Test = es._overUiTest;
+        PointerOverUi.Test ??= es._overUiTest;
     }
 
     /// <summary>The selected element (the last selectable pressed, or the one set), or null.</summary>
@@ -88,7 +88,8 @@ public sealed class EventSystem : IEngineSystem
 
     public void EarlyUpdate()
     {
-        if (PointerOverUi.Test != _overUiTest) PointerOverUi.Test = _overUiTest;
+        // Installed once per boot; a test may replace it with its own.
+        PointerOverUi.Test ??= _overUiTest;
         UiPass.RebuildHits();
         if (!sendPointerEvents) { ReleaseAll(); return; }
 

@@ -67,11 +67,11 @@ public class UiSpriteTests
         sr.movementType = ScrollMovementType.Clamped;
         e.Step();
         Assert.Equal(1f, sr.verticalNormalizedPosition, 3);
-        Input.SetPointer(0, new Vector2(540, 960), false);
-        Input.AddWheel(-3);
+        Chisel.Engine.Input.SetPointer(0, new Vector2(540, 960), false);
+        Chisel.Engine.Input.AddWheel(-3);
         e.Step();
         Assert.Equal(120f, content.anchoredPosition.y, 2);
-        Input.AddWheel(10);
+        Chisel.Engine.Input.AddWheel(10);
         e.Step(2);
         Assert.Equal(0f, content.anchoredPosition.y, 2); // clamped at the top
     }
