@@ -9,5 +9,6 @@ public static class SceneList
     {
         SceneCatalog.Add("InitializationScene", BootScene.Build);
         SceneCatalog.Add("TitleScene", TitlePlaceholder.Build);
+        SceneCatalog.Add("RenderGallery", RenderGallery.Build);
     }
 }
