@@ -162,6 +162,7 @@ public sealed class OrbitRig : Behaviour
     {
         get
         {
+            if (!_zoom) _zoom = GetComponent<RigZoom>();
             float z = _zoom ? _zoom!.zoomScale : 1f;
             return Mathf.Clamp(fieldOfView * z, 1f, 179f);
         }

@@ -216,7 +216,8 @@ public sealed class FaceLabels : Behaviour
                 foreach (char ch in tx.text) if (GlyphAtlas.CellOfChar(ch) >= 0) glyphs++;
                 if (glyphs == 0) continue;
                 float h = faceSize * _textSize;
-                if (glyphs > 2) h *= 2f / glyphs;
+                if (glyphs == 2) h *= 0.84f;              // two digits still fit inside a mark
+                else if (glyphs > 2) h *= 1.68f / glyphs;
                 float advance = h * 0.62f;   // a digit is about 0.62 of its cell wide
                 float x = -advance * (glyphs - 1) * 0.5f;
                 foreach (char ch in tx.text)

@@ -85,6 +85,21 @@ public static class RenderGallery
         frame.AddComponent<MeshRenderer>().mesh = Mesh.Quad;
         frame.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Preview") { mainRenderTexture = rt };
 
+        // A ghost: the same model, see-through, pulsing in the corner of the main view.
+        var ghost = new GameObject("Ghost", camGo.transform);
+        ghost.transform.localPosition = new Vector3(0.55f, -1.45f, 4f);
+        ghost.transform.localScale = new Vector3(0.07f, 0.07f, 0.07f);
+        var ghostRenderer = ghost.AddComponent<MeshRenderer>();
+        ghostRenderer.mesh = model.GetComponent<MeshRenderer>()!.mesh;
+        ghostRenderer.sharedMaterial = new Material("Ghost") { transparent = true };
+        var pulse = new AnimationClip("Ghost pulse") { loop = true, length = 2f }
+            .Tint("", new Color(0.6f, 0.8f, 1f, 0.15f), new Color(0.6f, 0.8f, 1f, 0.65f), 1f)
+            .Tint("", new Color(0.6f, 0.8f, 1f, 0.65f), new Color(0.6f, 0.8f, 1f, 0.15f), 1f, start: 1f)
+            .Rotate("", new Vector3(20, 0, 0), new Vector3(20, 360, 0), 2f, ease: Ease.Linear);
+        var ghostController = new AnimatorController("Ghost");
+        ghostController.AddState("Pulse", pulse);
+        ghost.AddComponent<Animator>().runtimeAnimatorController = ghostController;
+
         var director = new GameObject("Gallery").AddComponent<GalleryDirector>();
         director.board = board.transform;
         director.rig = rig;
@@ -218,6 +233,7 @@ public sealed class GalleryDirector : Behaviour
     protected override void Update()
     {
         rig.xAxis.inputValue = 0.04f;
+        Pulse();
         if (Time.time >= _nextBreak) { _nextBreak += 0.5f; BreakOne(); }
         if (Time.time >= _nextPaint) { _nextPaint += 0.7f; PaintOne(); }
         _frames++;
@@ -228,6 +244,17 @@ public sealed class GalleryDirector : Behaviour
                 _frames, t - _lastReport, _frames / (t - _lastReport), RenderRegistry.SlotCount));
             _frames = 0;
             _lastReport = t;
+        }
+    }
+
+    // A selected row pulses as the game's selection does: its blocks change scale every frame.
+    private void Pulse()
+    {
+        float s = 1f + 0.08f * MathF.Abs(MathF.Sin(Time.time * 6f));
+        for (int x = 0; x < RenderGallery.Size; x++)
+        {
+            var b = board.Find(string.Format(CultureInfo.InvariantCulture, "Block_{0}_{1}_{2}", x, RenderGallery.Size - 1, 0));
+            if (b != null) b.localScale = new Vector3(s, s, s);
         }
     }
 
