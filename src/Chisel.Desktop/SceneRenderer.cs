@@ -26,6 +26,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<E.Camera, CameraBatches> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<E.RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<E.Mesh, (Mesh mesh, int version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    // Frame each GPU copy was last used; copies unused for a while are freed (meshes of unloaded scenes).
+    private readonly Dictionary<object, int> _lastUse = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new();
+    private int _frame;
+    private const int KeepFrames = 300;
     private readonly List<int> _transparent = new();
     private readonly List<E.LineSegment> _lines = new();
     private readonly List<E.Camera> _dead = new();
@@ -36,6 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderOffscreen()
     {
         if (!EnsureReady()) return;
+        _frame++;
+        if (_frame % 120 == 0) FreeUnused();
         E.DrawList.Shared.Update();
         E.Camera.GetAllCameras(_cameras);
         DropDeadCameras();
@@ -90,12 +97,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private RenderTexture2D TargetFor(E.RenderTexture rt)
     {
+        _lastUse[rt] = _frame;
         if (_targets.TryGetValue(rt, out var t) && t.Texture.Width == rt.width && t.Texture.Height == rt.height) return t;
         if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         t = Raylib.LoadRenderTexture(rt.width, rt.height);
         Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
         _targets[rt] = t;
         return t;
+    }
+
+    private void FreeUnused()
+    {
+        _stale.Clear();
+        foreach (var kv in _lastUse) if (_frame - kv.Value > KeepFrames) _stale.Add(kv.Key);
+        foreach (var key in _stale)
+        {
+            _lastUse.Remove(key);
+            if (key is E.Mesh m && _meshes.Remove(m, out var gm))
+            {
+                if (gm.mesh.VaoId != 0) Raylib.UnloadMesh(gm.mesh);
+                m.HostHandle = null;
+            }
+            else if (key is E.RenderTexture rt && _targets.Remove(rt, out var t))
+            {
+                Raylib.UnloadRenderTexture(t);
+                rt.HostHandle = null;
+            }
+        }
     }
 
     private void DropDeadCameras()
@@ -246,6 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Mesh MeshFor(E.Mesh m)
     {
+        _lastUse[m] = _frame;
         if (_meshes.TryGetValue(m, out var cached) && cached.version == m.Version) return cached.mesh;
         if (cached.mesh.VaoId != 0) Raylib.UnloadMesh(cached.mesh);
         var mesh = Upload(m);

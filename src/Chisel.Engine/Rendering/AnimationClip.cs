@@ -145,9 +145,11 @@ public sealed class AnimationClip
             _ => (0f, 0f),
         };
         var keys = g.curves[comp]?.keys.ToList() ?? new List<Keyframe>();
+        // A segment that starts where an earlier one ends keeps that one's arriving slope.
+        int joint = keys.FindIndex(k => MathF.Abs(k.time - start) <= 1e-6f);
+        float arriving = joint >= 0 ? keys[joint].inTangent : outT;
         keys.RemoveAll(k => k.time >= start - 1e-6f && k.time <= start + duration + 1e-6f);
-        // A key just before the segment keeps the earlier segment's end flat into this one.
-        keys.Add(new Keyframe(start, from, keys.Count > 0 ? 0f : outT, outT));
+        keys.Add(new Keyframe(start, from, arriving, outT));
         keys.Add(new Keyframe(start + duration, to, inT, 0f));
         g.curves[comp] = new AnimationCurve(keys.ToArray());
     }

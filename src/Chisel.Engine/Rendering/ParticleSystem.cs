@@ -32,6 +32,8 @@ public sealed class ParticleSystem : Behaviour
     private int _count;
     private System.Random _rng = new(0x5eed);
     private bool _playing;
+    private bool _emitting;
+    private float _emitClock, _emitCarry;
 
     public ParticleShape shape = ParticleShape.Cubes;
     public int burstCount = 24;
@@ -52,6 +54,11 @@ public sealed class ParticleSystem : Behaviour
     public float radius = 0.25f;
     /// <summary>Extra push along the emitter's up direction (0 for an even burst).</summary>
     public float upwardBias = 0.4f;
+    /// <summary>Particles per second emitted after the burst while playing (0: a burst only).</summary>
+    public float rateOverTime;
+    /// <summary>With a rate, keeps emitting until <see cref="Stop"/>; without, emits for <see cref="duration"/> seconds.</summary>
+    public bool looping;
+    public float duration = 1f;
     public bool playOnAwake;
     public bool useUnscaledTime;
     /// <summary>Deactivates the object once the burst is over.</summary>
@@ -72,11 +79,18 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnDisable() { ParticleRegistry.Remove(this); Clear(); }
     protected internal override void OnDestroy() => ParticleRegistry.Remove(this);
 
-    /// <summary>Emits one burst of <see cref="burstCount"/> particles.</summary>
-    public void Play() { Emit(burstCount); }
+    /// <summary>Emits a burst of <see cref="burstCount"/> particles, then keeps emitting at <see cref="rateOverTime"/>.</summary>
+    public void Play()
+    {
+        Emit(burstCount);
+        _emitting = rateOverTime > 0f;
+        _emitClock = 0f; _emitCarry = 0f;
+        _playing = _count > 0 || _emitting;
+    }
 
-    public void Stop() { _playing = false; }
-    public void Clear() { _count = 0; _playing = false; }
+    /// <summary>Stops emitting; the particles in flight live out their lives.</summary>
+    public void Stop() { _emitting = false; _playing = _count > 0; }
+    public void Clear() { _count = 0; _playing = false; _emitting = false; }
 
     public void Emit(int count)
     {
@@ -119,7 +133,16 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Advances the particles by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
     {
-        if (_count == 0) return;
+        if (_emitting && dt > 0f)
+        {
+            _emitClock += dt;
+            _emitCarry += rateOverTime * dt;
+            int n = (int)_emitCarry;
+            _emitCarry -= n;
+            if (n > 0) Emit(n);
+            if (!looping && _emitClock >= duration) _emitting = false;
+        }
+        if (_count == 0) { if (!_emitting) _playing = false; return; }
         float damp = MathF.Max(0f, 1f - drag * dt);
         for (int i = 0; i < _count; i++)
         {
@@ -136,7 +159,7 @@ public sealed class ParticleSystem : Behaviour
             float t = p.age / p.lifetime;
             p.color = Color.LerpUnclamped(startColor, endColor, t);
         }
-        if (_count == 0)
+        if (_count == 0 && !_emitting)
         {
             _playing = false;
             if (deactivateWhenDone) gameObject.SetActive(false);

@@ -199,3 +199,39 @@ public class AnimatorTests
         }
     }
 }
+
+public class AnimationClipTests
+{
+    [Fact]
+    public void Joined_linear_segments_stay_linear_and_the_clip_lasts_to_its_last_key()
+    {
+        var clip = new AnimationClip("Pulse")
+            .Tint("", new Color(1, 1, 1, 0f), new Color(1, 1, 1, 1f), 1f)
+            .Tint("", new Color(1, 1, 1, 1f), new Color(1, 1, 1, 0f), 1f, start: 1f);
+        var a = clip.GetCurve("", "color.a")!;
+        Assert.Equal(0.25f, a.Evaluate(0.25f), 3);
+        Assert.Equal(1f, a.Evaluate(1f), 3);
+        Assert.Equal(0.5f, a.Evaluate(1.5f), 3);
+        Assert.Equal(2f, clip.length, 4);
+        Assert.False(clip.SetCurve("", "fieldOfView", a));
+    }
+
+    [Fact]
+    public void Sampling_writes_only_the_animated_properties_of_the_object_and_its_children()
+    {
+        using var e = new HeadlessEngine();
+        var root = new GameObject("Root");
+        var child = new GameObject("Arm", root.transform);
+        child.AddComponent<MeshRenderer>().sharedMaterial = new Material();
+        root.transform.localPosition = new Vector3(5, 6, 7);
+        var clip = new AnimationClip("Wave");
+        clip.SetCurve("", "localPosition.y", AnimationCurve.Linear(0, 0, 1, 10));
+        clip.SetCurve("Arm", "localScale.x", AnimationCurve.Linear(0, 1, 1, 3));
+        clip.SetCurve("Arm", "color.g", AnimationCurve.Linear(0, 1, 1, 0));
+        clip.SampleAnimation(root, 0.5f);
+        Assert.True(root.transform.localPosition == new Vector3(5, 5, 7));
+        Assert.True(child.transform.localScale == new Vector3(2, 1, 1));
+        Assert.Equal(0.5f, child.GetComponent<MeshRenderer>()!.color.g, 4);
+        Assert.Equal(Color.white, child.GetComponent<MeshRenderer>()!.sharedMaterial!.color); // the material is untouched
+    }
+}

@@ -138,3 +138,39 @@ public class DrawListTests
         Assert.False(ps.isPlaying);
     }
 }
+
+public class ParticleSystemTests
+{
+    [Fact]
+    public void An_idle_effect_keeps_emitting_until_stopped_and_its_particles_then_die_out()
+    {
+        using var e = new HeadlessEngine(frameSeconds: 0.05f);
+        var go = new GameObject("Idle");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.burstCount = 0;
+        ps.rateOverTime = 40f;
+        ps.looping = true;
+        ps.lifetimeMin = ps.lifetimeMax = 0.5f;
+        ps.Play();
+        e.StepSeconds(2f);
+        Assert.True(ps.isPlaying);
+        Assert.InRange(ps.particleCount, 15, 25); // 40 a second living half a second
+        ps.Stop();
+        e.StepSeconds(0.6f);
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.isPlaying);
+    }
+
+    [Fact]
+    public void Switching_the_object_off_clears_its_particles()
+    {
+        using var e = new HeadlessEngine();
+        var ps = new GameObject("Fx").AddComponent<ParticleSystem>();
+        ps.Play();
+        Assert.Equal(ps.burstCount, ps.particleCount);
+        ps.gameObject.SetActive(false);
+        Assert.Equal(0, ps.particleCount);
+        DrawList.Shared.Update();
+        Assert.Equal(0, DrawList.Shared.Particles.Length);
+    }
+}
