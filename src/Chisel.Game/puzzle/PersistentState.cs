@@ -14,9 +14,9 @@ public class PersistentState : DataAsset
     [JsonIgnore] public StageDescription? selectedStage;
     [JsonIgnore] public Dictionary<string, double> CompletedLevels = new();
     /// <summary>Number sprites indexed by a whole hint value; set by the art layer.</summary>
-    [JsonIgnore] public object?[] HintSprite = Array.Empty<object?>();
+    [JsonIgnore] public Sprite?[] HintSprite = Array.Empty<Sprite?>();
     /// <summary>Hint mark sprites indexed by mark index (1: two runs, 2: three or more); set by the art layer.</summary>
-    [JsonIgnore] public object?[] BreakSprite = Array.Empty<object?>();
+    [JsonIgnore] public Sprite?[] BreakSprite = Array.Empty<Sprite?>();
     public Color DisabledHintColor = new(0.5f, 0.5f, 0.5f, 1f);
     public Color HintColor = new(0f, 0f, 0f, 1f);
     [JsonIgnore] public object? AnalyticsApp;

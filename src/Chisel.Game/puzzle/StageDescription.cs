@@ -49,7 +49,7 @@ public class StageDescription : DataAsset
     /// <summary>Not stored: a code-made template set by the art layer when it needs one.</summary>
     [JsonIgnore] public Template? rotatingModelTemplate;
     /// <summary>Not stored: the material of the shown finished model, set by the art layer.</summary>
-    [JsonIgnore] public object? meshMaterial;
+    [JsonIgnore] public Material? meshMaterial;
     public Vector3Int _centerPosition;
     public Vector3Int _voxStageSize;
     public bool[,,]? _voxMatrix;
@@ -60,11 +60,11 @@ public class StageDescription : DataAsset
     public Dictionary<Vector2Int, int> Yhints = new();
     public Dictionary<Vector2Int, int> Zhints = new();
     /// <summary>Not stored: the finished model shown on the win screen, set by the art layer.</summary>
-    [JsonIgnore] public object? FinishedModel;
+    [JsonIgnore] public Template? FinishedModel;
     /// <summary>Not stored: pictures of the stage, set by the art layer.</summary>
-    [JsonIgnore] public object? finishedModelSprite;
-    [JsonIgnore] public object? unlockedButNotCompletedSprite;
-    [JsonIgnore] public object? notUnlockedSprite;
+    [JsonIgnore] public Sprite? finishedModelSprite;
+    [JsonIgnore] public Sprite? unlockedButNotCompletedSprite;
+    [JsonIgnore] public Sprite? notUnlockedSprite;
     public string? _voxFile;
 
     // A stored null list or map would break every reader of the shape: read it as empty.

@@ -1,0 +1,470 @@
+using Chisel.Engine;
+using Game.Scripts;
+using Game.Scripts.ToolBag;
+
+namespace Chisel.Game.Scenes;
+
+/// <summary>
+/// The puzzle scene "Puzzle": the orbiting camera, the stage manager with the blocks' parent
+/// "PuzzleParent", the block template, the slicing handles, the break and paint effects, the puzzle
+/// input, and the HUD: stars, errors left, lives bar, tool bar, consumable buttons, the roulette's
+/// stop button, the editor bar, and the fade, game-over and end-of-stage screens (idle at first).
+/// </summary>
+public static class PuzzleScene
+{
+    public const string Name = "Puzzle";
+    public const int BlocksLayer = 8;
+    public const int AuxiliaryLayer = 9;
+    public const int HandlesLayer = 10;
+    public const int PreviewLayer = 11;
+
+    public static readonly Color Backdrop = new(0.11f, 0.13f, 0.19f);
+    public static readonly Color Stone = new(0.92f, 0.90f, 0.85f);
+    public static readonly Color Ink = new(0.13f, 0.15f, 0.22f);
+    public static readonly Color PaintYellow = new(1f, 0.78f, 0.22f);
+    public static readonly Color Selected = new(0.62f, 0.82f, 1f);
+    public static readonly Color Blink = new(0.45f, 0.95f, 0.85f);
+    private static readonly Color HudInk = new(0.96f, 0.97f, 1f);
+    private static readonly Color HudMuted = new(0.70f, 0.74f, 0.84f);
+    private static readonly Color HudPanel = new(0.05f, 0.06f, 0.10f, 0.55f);
+    private static readonly Color Gold = new(1f, 0.80f, 0.25f);
+    private static readonly Color Slot = new(0.36f, 0.40f, 0.50f);
+    private static readonly Color Danger = new(0.95f, 0.36f, 0.38f);
+
+    /// <summary>What the builder made, for tests and tools.</summary>
+    public sealed class Parts
+    {
+        public StageManager Manager = null!;
+        public GameInput Input = null!;
+        public Camera Camera = null!;
+        public PuzzleOrbitCamera OrbitCamera = null!;
+        public ToolButton LeftTool = null!, RightTool = null!;
+        public WinPlaceholder Win = null!;
+        public Button Retry = null!, Back = null!;
+    }
+
+    /// <summary>The parts of the last scene built (null before the first build).</summary>
+    public static Parts? Last { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        var state = PuzzleAssets.State;
+        PuzzleAssets.ApplyLaunchStage(state);
+        Last = BuildInto(state, null);
+    }
+
+    /// <summary>Builds the scene's objects; <paramref name="stage"/>, when given, is played in tutorial mode (the scene's own stage).</summary>
+    public static Parts BuildInto(PersistentState state, StageDescription? stage)
+    {
+        var parts = new Parts();
+
+        // ---------------------------------------------------------- materials and template
+        var blockMat = new Material("Block") { color = Color.white, mainTextureName = "block" };
+        var selectedMat = new Material("Block Selected") { color = Selected, mainTextureName = "block" };
+        var paintedMat = new Material("Block Painted") { color = PaintYellow, mainTextureName = "block" };
+        var blinkMat = new Material("Block Blink") { color = Blink, mainTextureName = "block" };
+        var cubePaint = new Material("Cube Paint");
+        var breakingBack = new Material("Background Hammer") { color = Backdrop };
+        var paintingBack = new Material("Background Brush") { color = new Color(0.15f, 0.13f, 0.18f) };
+        var template = BlockTemplate(state, blockMat, selectedMat, paintedMat);
+
+        // ---------------------------------------------------------- camera
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Backdrop;
+        cam.cullingMask = ~((1 << AuxiliaryLayer) | (1 << PreviewLayer));
+        cam.farClipPlane = 500f;
+        var zoom = camGo.AddComponent<RigZoom>();
+        zoom.zoomScale = 1f;
+        var rig = camGo.AddComponent<OrbitRig>();
+        rig.fieldOfView = 40f;
+        rig.xAxis.value = -32f;
+        rig.xAxis.maxSpeed = 240f;
+        rig.xAxis.accelTime = 0.05f;
+        rig.xAxis.decelTime = 0.2f;
+        rig.yAxis.value = 0.86f;
+        rig.yAxis.maxSpeed = 1.6f;
+        rig.yAxis.accelTime = 0.05f;
+        rig.yAxis.decelTime = 0.2f;
+        var orbit = camGo.AddComponent<PuzzleOrbitCamera>();
+        orbit._freeLookRig = rig;
+        orbit._recomposer = zoom;
+        parts.Camera = cam;
+        parts.OrbitCamera = orbit;
+
+        var background = new GameObject("Background", camGo.transform);
+        background.transform.localPosition = new Vector3(0, 0, 400f);
+        background.transform.localScale = new Vector3(1200f, 1200f, 1f);
+        var backRenderer = background.AddComponent<MeshRenderer>();
+        backRenderer.mesh = Mesh.Quad;
+        backRenderer.sharedMaterial = breakingBack;
+
+        // ---------------------------------------------------------- board
+        var managerGo = new GameObject("StageManager");
+        var puzzleParent = new GameObject("PuzzleParent", managerGo.transform);
+        var centre = new GameObject("center_position", managerGo.transform);
+        var group = managerGo.AddComponent<TargetGroup>();
+        group.AddMember(centre.transform, 1f, 1f);
+        rig.targetGroup = group;
+
+        var handleX = Handle("HandleX", managerGo.transform);
+        var handleZ = Handle("HandleZ", managerGo.transform);
+        var breakFx = Effects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), managerGo.transform, "BreakEffect");
+        var paintFx = Effects.CreatePaint(PaintYellow, managerGo.transform, "PaintEffect");
+
+        var inputGo = new GameObject("GameInput");
+        var input = inputGo.AddComponent<GameInput>();
+
+        // ---------------------------------------------------------- HUD
+        var canvas = Ui.Canvas("PuzzleCanvas", 0, 0.5f);
+        var root = canvas.transform;
+
+        var top = Ui.Panel(root, "TopBar", HudPanel, "White");
+        top.raycastTarget = false;
+        top.rectTransform.anchorMin = new Vector2(0, 1);
+        top.rectTransform.anchorMax = new Vector2(1, 1);
+        top.rectTransform.pivot = new Vector2(0.5f, 1);
+        top.rectTransform.sizeDelta = new Vector2(0, 200);
+        top.rectTransform.anchoredPosition = Vector2.zero;
+
+        var stars = Ui.Rect(top.transform, "Stars");
+        stars.Place(new Vector2(0, 0.5f), new Vector2(40, 6), new Vector2(330, 110), new Vector2(0, 0.5f));
+        var leftStar = Ui.Icon(stars.transform, "LeftStar", "Star", null, 96);
+        leftStar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
+        var middleStar = Ui.Icon(stars.transform, "MiddleStar", "Star", null, 110);
+        middleStar.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(110, 110));
+        var rightStar = Ui.Icon(stars.transform, "RightStar", "Star", null, 96);
+        rightStar.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(96, 96), new Vector2(1, 0.5f));
+
+        var title = Ui.Text(top.transform, "StageName", "", 46, HudInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(380, 70));
+        title.raycastTarget = false;
+        var lives = Ui.Slider(top.transform, "HealthBar", 0, 3, 3, new Color(1, 1, 1, 0.12f), new Color(0.45f, 0.85f, 0.55f), new Color(0, 0, 0, 0));
+        lives.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 16));
+        lives.interactable = false;
+        var timeText = Ui.Text(top.transform, "Timer", "", 34, HudMuted);
+        timeText.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(300, 40), new Vector2(0.5f, 0f));
+
+        var hammerCounter = Ui.Panel(top.transform, "HammerCounter", new Color(1, 1, 1, 0.10f), "Pill");
+        hammerCounter.raycastTarget = false;
+        hammerCounter.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-40, 6), new Vector2(230, 104), new Vector2(1, 0.5f));
+        var errorsLeft = Ui.Text(hammerCounter.transform, "ErrorsLeft", "0", 60, HudInk, TextAnchor.MiddleRight, FontStyle.Bold);
+        errorsLeft.rectTransform.Stretch(20, 0, 28, 0);
+        errorsLeft.raycastTarget = false;
+        var heart = Ui.Icon(hammerCounter.transform, "Heart", "Heart", null, 70);
+        heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(70, 70), new Vector2(0, 0.5f));
+
+        // The tool bar: two place visuals that swap, under two fixed buttons.
+        var tools = Ui.Panel(root, "ToolBar", HudPanel, "Pill");
+        tools.raycastTarget = false;
+        tools.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(470, 230), new Vector2(0.5f, 0));
+        var selectedPlace = Ui.Image(tools.transform, "SelectedPlace", Sprites.Get("Circle"), Gold);
+        selectedPlace.raycastTarget = false;
+        selectedPlace.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-112, 0), new Vector2(190, 190));
+        var selectedIcon = Ui.Icon(selectedPlace.transform, "Icon", "Hammer", Color.white, 128);
+        selectedIcon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(128, 128));
+        var unselectedPlace = Ui.Image(tools.transform, "UnselectedPlace", Sprites.Get("Circle"), Slot);
+        unselectedPlace.raycastTarget = false;
+        unselectedPlace.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(112, 0), new Vector2(190, 190));
+        var unselectedIcon = Ui.Icon(unselectedPlace.transform, "Icon", "Brush", new Color(0.86f, 0.86f, 0.9f), 128);
+        unselectedIcon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(128, 128));
+
+        var leftTool = ToolHitArea(tools.transform, "ToolButtonLeft", new Vector2(-112, 0));
+        var rightTool = ToolHitArea(tools.transform, "ToolButtonRight", new Vector2(112, 0));
+        leftTool.tool = Tools.SimpleHammer;
+        rightTool.tool = Tools.PaintBrush;
+        foreach (var (b, other) in new[] { (leftTool, rightTool), (rightTool, leftTool) })
+        {
+            b._alternative = other;
+            b._selectedTransform = selectedPlace.transform;
+            b._unselectedTransform = unselectedPlace.transform;
+            b._selectedIcon = selectedIcon;
+            b._unselectedIcon = unselectedIcon;
+            b._gameInput = input;
+            b._hammerLifeObject = hammerCounter.gameObject;
+            b._cameraRotation = orbit;
+        }
+        // The button over the highlighted place stands for the tool in use: it is not offered.
+        leftTool._button!.interactable = false;
+        leftTool.GetComponent<Image>()!.raycastTarget = false;
+        leftTool._toolIcon = selectedIcon;
+        rightTool._toolIcon = unselectedIcon;
+        var toolbag = tools.gameObject.AddComponent<Toolbag>();
+        toolbag._mainToolButton = leftTool;
+        toolbag._alternativeToolButton = rightTool;
+        parts.LeftTool = leftTool;
+        parts.RightTool = rightTool;
+
+        // Consumables: a button opening a column of four tools with their counts.
+        var consumablesPanel = Ui.Panel(root, "Consumables", HudPanel, "Pill");
+        consumablesPanel.rectTransform.Place(new Vector2(1, 0), new Vector2(-46, 300), new Vector2(160, 620), new Vector2(1, 0));
+        var bomb = ConsumableButton(consumablesPanel.transform, "BombButton", "Bomb", 225, out var bombQuant);
+        var random = ConsumableButton(consumablesPanel.transform, "RandomSculptButton", "Dice", 75, out var randomQuant);
+        var sculpt = ConsumableButton(consumablesPanel.transform, "SculptButton", "Magnifier", -75, out var sculptQuant);
+        var manual = ConsumableButton(consumablesPanel.transform, "ManualButton", "Book", -225, out var manualQuant);
+        random.onClick.AddSceneListener(input.RandomSculptCliked);
+        sculpt.onClick.AddSceneListener(input.PreciseSculptClicked);
+        manual.onClick.AddSceneListener(input.ManualClicked);
+        consumablesPanel.gameObject.SetActive(false);
+        var consumablesButton = Ui.IconButton(root, "ConsumablesButton", "Plus", new Color(0.30f, 0.34f, 0.46f), () => consumablesPanel.gameObject.SetActive(!consumablesPanel.gameObject.activeSelf), 140);
+        consumablesButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-56, 115), new Vector2(140, 140), new Vector2(1, 0));
+
+        var stop = Ui.Button(root, "StopSelectRotation", "Stop", Danger, null, 52);
+        stop.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(320, 120), new Vector2(0.5f, 0));
+
+        var editBar = Ui.Panel(root, "EditModeToolBar", HudPanel, "Pill");
+        editBar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(900, 130), new Vector2(0.5f, 0));
+        EditButton(editBar.transform, "Add block", -330, input.EditModeCreateBlock);
+        EditButton(editBar.transform, "Remove block", -110, input.EditModeRemoveBlock);
+        EditButton(editBar.transform, "Add hint", 110, input.EditModeAddHint);
+        EditButton(editBar.transform, "Remove hint", 330, input.EditModeRemoveHint);
+
+        // Overlays: the win fade, the input blocker, the game-over screen and the end-of-stage panel.
+        var fade = Ui.Image(root, "FadeScreen", Sprites.Get("White"), new Color(0.03f, 0.04f, 0.07f, 0.72f));
+        fade.rectTransform.Stretch();
+        var fadeGroup = fade.gameObject.AddComponent<CanvasGroup>();
+        var blocker = Ui.Image(root, "InputBlocker", Sprites.Get("White"), new Color(0, 0, 0, 0));
+        blocker.rectTransform.Stretch();
+
+        var gameOver = Ui.Image(root, "GameOverScreen", Sprites.Get("White"), new Color(0.04f, 0.04f, 0.07f, 0.82f));
+        gameOver.rectTransform.Stretch();
+        var gameOverGroup = gameOver.gameObject.AddComponent<CanvasGroup>();
+        var goPanel = Ui.Panel(gameOver.transform, "Panel", new Color(0.17f, 0.19f, 0.27f));
+        goPanel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
+        var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hammers", 78, HudInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+        goTitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
+        var goSub = Ui.Text(goPanel.transform, "Subtitle", "Too many cubes of the model were hit.", 40, HudMuted);
+        goSub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(780, 60), new Vector2(0.5f, 0.5f));
+        var goModel = Ui.Image(goPanel.transform, "LevelModel", null, new Color(0.95f, 0.5f, 0.5f));
+        goModel.preserveAspect = true;
+        goModel.raycastTarget = false;
+        goModel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(260, 260));
+        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Best hammer count", 40, HudMuted);
+        goLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 60));
+        var goHammers = Ui.Text(goPanel.transform, "Hammers", "0", 80, Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
+        goHammers.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(400, 100));
+        var retry = Ui.Button(goPanel.transform, "Retry", "Try again", new Color(0.30f, 0.62f, 0.42f), () => SceneManager.LoadScene(Name), 52);
+        retry.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
+        var back = Ui.Button(goPanel.transform, "Back", "Back", new Color(0.36f, 0.40f, 0.52f), () => PuzzleServices.LoadPreviousScene(), 52);
+        back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
+        parts.Retry = retry;
+        parts.Back = back;
+
+        var win = WinPanel(root, out var winScreen);
+        parts.Win = winScreen;
+
+        // ---------------------------------------------------------- wiring
+        var manager = managerGo.AddComponent<StageManager>();
+        manager.State = state;
+        if (stage != null) { manager.tutorialMode = true; manager.stage = stage; }
+        manager.BoxTemplate = template;
+        manager.puzzleParent = puzzleParent;
+        manager.consumablesButton = consumablesButton.gameObject;
+        manager.bombButton = bomb;
+        manager.randomSculptButton = random;
+        manager.sculptButton = sculpt;
+        manager.manualButton = manual;
+        manager.bombQuant = bombQuant;
+        manager.randomSculptQuant = randomQuant;
+        manager.sculptQuant = sculptQuant;
+        manager.manualQuant = manualQuant;
+        manager.hammerCounter = hammerCounter.gameObject;
+        manager.selectedToolButton = leftTool.gameObject;
+        manager.unselectedToolButton = rightTool.gameObject;
+        manager.consumableCounter = consumablesPanel.gameObject;
+        manager.normalCubeMaterial = blockMat;
+        manager.CubePaintMaterial = cubePaint;
+        manager.blinkMaterial = blinkMat;
+        manager._mainColor = Stone;
+        manager._paintColor = PaintYellow;
+        manager._belongVoxColor = new Color(0.55f, 0.78f, 0.62f);
+        manager.BreakingMaterial = breakingBack;
+        manager.PaintingMaterial = paintingBack;
+        manager.InputBlocker = blocker.gameObject;
+        manager.FadeScreen = fadeGroup;
+        manager.HealthBar = lives;
+        manager.leftStar = leftStar;
+        manager.middleStar = middleStar;
+        manager.rightStar = rightStar;
+        manager._lostStarSprite = Sprites.Get("StarEmpty");
+        manager.gameInput = input;
+        manager.GameOverScreen = gameOverGroup;
+        manager.GameOverHammers = goHammers;
+        manager.GameOverLevelModel = goModel;
+        manager.GameOverPuzzle = Sprites.Get("Hammer");
+        manager.Background = backRenderer;
+        manager.camera = cam;
+        manager._orbitCamera = orbit;
+        manager.HurtAudio = SoundBank.Get(SoundBank.Hurt);
+        manager.BreakAudio = SoundBank.Get(SoundBank.Break);
+        manager.PaintOnAudio = SoundBank.Get(SoundBank.PaintOn);
+        manager.PaintOffAudio = SoundBank.Get(SoundBank.PaintOff);
+        manager.BreakingBox = breakFx.GetComponent<Animator>();
+        manager.PaintingBox = paintFx.GetComponent<Animator>();
+        manager.WinSound = SoundBank.Get(SoundBank.Star);
+        manager.FinishSound = SoundBank.Get(SoundBank.Win);
+        manager.WinMusic = SoundBank.Get(SoundBank.MusicLoop);
+        manager.toolsParent = tools.gameObject;
+        manager.MaxLives = 3;
+        manager.EditModeToolBar = editBar.gameObject;
+        manager._timeText = timeText;
+        manager._winScreen = winScreen;
+        winScreen.stageManager = manager;
+        managerGo.AddComponent<BlockFacePlanes>().stageManager = manager;
+        managerGo.AddComponent<StageTitle>().Set(manager, title);
+        parts.Manager = manager;
+
+        input.Camera = cam;
+        input.RotateObject = puzzleParent.transform;
+        input.BombButton = bomb;
+        input.StopSelectRotationButton = stop;
+        input.HandlerX = handleX;
+        input.HandlerZ = handleZ;
+        input.StageManager = manager;
+        input.AuxiliarLayer = 1 << AuxiliaryLayer;
+        input._cameraRotation = orbit;
+        input.hammerSprite = Sprites.Get("Hammer");
+        input.paintSprite = Sprites.Get("Brush");
+        input.tool = Tools.SimpleHammer;
+        parts.Input = input;
+
+        orbit._stageManager = manager;
+        _ = win;
+        return parts;
+    }
+
+    /// <summary>The block template: a labelled cube with a collider on the blocks' layer and its <see cref="PicBox"/>.</summary>
+    public static Template BlockTemplate(PersistentState state, Material normal, Material selected, Material painted) => new("Block", go =>
+    {
+        go.layer = BlocksLayer;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = normal;
+        var labels = go.AddComponent<FaceLabels>();
+        for (int f = 0; f < Faces.Count; f++)
+        {
+            labels.Text((Face)f).color = Ink;
+            labels.Mark((Face)f).color = Ink;
+        }
+        go.AddComponent<BoxCollider>();
+        var box = go.AddComponent<PicBox>();
+        box.State = state;
+        box.MaterialDefault = normal;
+        box.MaterialSelected = selected;
+        box.MaterialPainted = painted;
+        box.x1 = labels.Mark(Face.Right); box.x2 = labels.Mark(Face.Left);
+        box.y1 = labels.Mark(Face.Top); box.y2 = labels.Mark(Face.Bottom);
+        box.z1 = labels.Mark(Face.Forward); box.z2 = labels.Mark(Face.Back);
+        box.tx1 = labels.Text(Face.Right); box.tx2 = labels.Text(Face.Left);
+        box.ty1 = labels.Text(Face.Top); box.ty2 = labels.Text(Face.Bottom);
+        box.tz1 = labels.Text(Face.Forward); box.tz2 = labels.Text(Face.Back);
+    });
+
+    private static GameObject Handle(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent) { layer = HandlesLayer };
+        var gem = new GameObject("Crystal", go.transform) { layer = HandlesLayer };
+        gem.transform.localRotation = Quaternion.Euler(45f, 0f, 45f);
+        gem.transform.localScale = new Vector3(0.42f, 0.42f, 0.42f);
+        gem.AddComponent<MeshRenderer>().sharedMaterial = new Material("Handle") { color = new Color(0.35f, 0.85f, 0.95f) };
+        go.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
+        return go;
+    }
+
+    private static ToolButton ToolHitArea(Transform parent, string name, Vector2 at)
+    {
+        var img = Ui.Image(parent, name, Sprites.Get("Circle"), new Color(1, 1, 1, 0));
+        img.rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(200, 200));
+        var button = img.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        button.transition = SelectableTransition.None;
+        var tb = img.gameObject.AddComponent<ToolButton>();
+        tb._button = button;
+        return tb;
+    }
+
+    private static Button ConsumableButton(Transform parent, string name, string icon, float y, out Text count)
+    {
+        var b = Ui.IconButton(parent, name, icon, new Color(0.26f, 0.30f, 0.42f), null, 124);
+        b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(124, 124));
+        var badge = Ui.Image(b.transform, "Count", Sprites.Get("Circle"), Gold);
+        badge.raycastTarget = false;
+        badge.rectTransform.Place(new Vector2(1, 0), new Vector2(8, -8), new Vector2(54, 54), new Vector2(1, 0));
+        count = Ui.Text(badge.transform, "Text", "0", 34, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        count.rectTransform.Stretch();
+        count.raycastTarget = false;
+        return b;
+    }
+
+    private static void EditButton(Transform parent, string label, float x, Action onClick)
+    {
+        var b = Ui.Button(parent, label, label, new Color(0.30f, 0.34f, 0.46f), onClick, 34);
+        b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(200, 96));
+    }
+
+    private static GameObject WinPanel(Transform root, out WinPlaceholder screen)
+    {
+        var holder = new GameObject("WinScreen", root);
+        holder.AddComponent<RectTransform>().Stretch();
+        screen = holder.AddComponent<WinPlaceholder>();
+
+        var backdrop = Ui.Image(holder.transform, "View", Sprites.Get("White"), new Color(0, 0, 0, 0.35f));
+        backdrop.rectTransform.Stretch();
+        var view = backdrop.gameObject.AddComponent<AnimatedView>();
+        var panel = Ui.Panel(backdrop.transform, "Panel", new Color(0.17f, 0.19f, 0.27f));
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 1000));
+        var title = Ui.Text(panel.transform, "Title", "Stage complete!", 76, HudInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
+        var name = Ui.Text(panel.transform, "StageName", "", 44, HudMuted);
+        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(780, 60), new Vector2(0.5f, 0.5f));
+
+        var left = Ui.Icon(panel.transform, "LeftStar", "StarEmpty", null, 150);
+        left.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-190, 170), new Vector2(150, 150));
+        var middle = Ui.Icon(panel.transform, "MiddleStar", "StarEmpty", null, 190);
+        middle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(190, 190));
+        var right = Ui.Icon(panel.transform, "RightStar", "StarEmpty", null, 150);
+        right.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 170), new Vector2(150, 150));
+
+        var coin = Ui.Icon(panel.transform, "Coin", "Coin", null, 90);
+        coin.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-110, 0), new Vector2(90, 90));
+        var score = Ui.Text(panel.transform, "Coins", "+ 0", 72, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
+        score.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-50, 0), new Vector2(360, 100), new Vector2(0, 0.5f));
+
+        var timeLabel = Ui.Text(panel.transform, "TimeLabel", "Time", 40, HudMuted, TextAnchor.MiddleLeft);
+        timeLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-300, -130), new Vector2(300, 60), new Vector2(0, 0.5f));
+        var time = Ui.Text(panel.transform, "Time", "", 44, HudInk, TextAnchor.MiddleRight, FontStyle.Bold);
+        time.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, -130), new Vector2(300, 60), new Vector2(1, 0.5f));
+        var brokenLabel = Ui.Text(panel.transform, "BrokenLabel", "Cubes broken", 40, HudMuted, TextAnchor.MiddleLeft);
+        brokenLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-300, -200), new Vector2(400, 60), new Vector2(0, 0.5f));
+        var broken = Ui.Text(panel.transform, "Broken", "", 44, HudInk, TextAnchor.MiddleRight, FontStyle.Bold);
+        broken.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, -200), new Vector2(300, 60), new Vector2(1, 0.5f));
+
+        var go = Ui.Button(panel.transform, "Continue", "Continue", new Color(0.30f, 0.62f, 0.42f), screen.Continue, 54);
+        go.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 130), new Vector2(0.5f, 0));
+
+        screen.view = view;
+        screen.leftStar = left;
+        screen.middleStar = middle;
+        screen.rightStar = right;
+        screen.activeStar = Sprites.Get("Star");
+        screen.scoreText = score;
+        screen.timeText = time;
+        screen.livesText = broken;
+        screen.stageName = name;
+        backdrop.gameObject.SetActive(false);
+        return holder;
+    }
+}
+
+/// <summary>Shows the name of the stage being played in the HUD.</summary>
+internal sealed class StageTitle : Behaviour
+{
+    private StageManager? _manager;
+    private Text? _text;
+
+    public void Set(StageManager manager, Text text) { _manager = manager; _text = text; }
+
+    protected override void Start()
+    {
+        if (_text && _manager && _manager!.stage != null) _text!.text = _manager.stage.stageName;
+    }
+}

@@ -1,0 +1,159 @@
+using Chisel.Engine;
+using Chisel.Engine.Testing;
+using Chisel.Game.Scenes;
+using Game.Scripts;
+
+namespace Chisel.Game.Tests.Puzzle;
+
+/// <summary>Stages made in code for the board and play tests.</summary>
+public static class Stages
+{
+    public static Vector3Int V(int x, int y, int z) => new(x, y, z);
+    public static Vector2Int K(int a, int b) => new(a, b);
+
+    public static StageDescription Make(Vector3Int size, IEnumerable<Vector3Int> objects, IEnumerable<Vector3Int>? extras = null, string name = "Test Stage") => new()
+    {
+        stageName = name,
+        StageSize = size,
+        BelongsToObject = objects.ToList(),
+        AdditionalObject = (extras ?? Array.Empty<Vector3Int>()).ToList(),
+        loseLimit = 3,
+        oneStarLimit = 1,
+        twoStarLimit = 2,
+        threeStarLimit = 3,
+        world = 1,
+        id = 1,
+    };
+
+    /// <summary>Every cell of the box: the object cells given, every other cell an extra (wrong) cell, in x, y, z order.</summary>
+    public static StageDescription Full(Vector3Int size, Func<Vector3Int, bool> isObject, string name = "Full Stage")
+    {
+        var objects = new List<Vector3Int>();
+        var extras = new List<Vector3Int>();
+        for (int x = 0; x < size.x; x++)
+            for (int y = 0; y < size.y; y++)
+                for (int z = 0; z < size.z; z++)
+                    (isObject(V(x, y, z)) ? objects : extras).Add(V(x, y, z));
+        return Make(size, objects, extras, name);
+    }
+
+    /// <summary>Writes the true hint of every line of the stage into its three maps.</summary>
+    public static StageDescription WithAllHints(this StageDescription s)
+    {
+        var size = s.StageSize;
+        var kinds = new StageCell[size.x, size.y, size.z];
+        foreach (var c in s.AdditionalObject) kinds[c.x, c.y, c.z] = StageCell.Extra;
+        foreach (var c in s.BelongsToObject) kinds[c.x, c.y, c.z] = StageCell.Object;
+        s.Xhints.Clear(); s.Yhints.Clear(); s.Zhints.Clear();
+        for (int y = 0; y < size.y; y++)
+            for (int z = 0; z < size.z; z++)
+            {
+                var line = new StageCell[size.x];
+                for (int x = 0; x < size.x; x++) line[x] = kinds[x, y, z];
+                s.Xhints[K(y, z)] = StageHints.ValueOf(line);
+            }
+        for (int x = 0; x < size.x; x++)
+            for (int z = 0; z < size.z; z++)
+            {
+                var line = new StageCell[size.y];
+                for (int y = 0; y < size.y; y++) line[y] = kinds[x, y, z];
+                s.Yhints[K(x, z)] = StageHints.ValueOf(line);
+            }
+        for (int x = 0; x < size.x; x++)
+            for (int y = 0; y < size.y; y++)
+            {
+                var line = new StageCell[size.z];
+                for (int z = 0; z < size.z; z++) line[z] = kinds[x, y, z];
+                s.Zhints[K(x, y)] = StageHints.ValueOf(line);
+            }
+        return s;
+    }
+}
+
+/// <summary>
+/// A real puzzle scene on a headless engine: the scene builder's objects with a given stage as the
+/// selected stage, loaded and started. Taps go through the gesture layer at a block's place on the screen.
+/// </summary>
+public sealed class PuzzleFixture : IDisposable
+{
+    public const string SceneName = "PuzzleUnderTest";
+    public const string MenuScene = "MenuUnderTest";
+
+    public HeadlessEngine Engine { get; }
+    public PersistentState State { get; }
+    public PuzzleScene.Parts Parts { get; private set; } = null!;
+    public StageManager Manager => Parts.Manager;
+    public GameInput Input => Parts.Input;
+    public List<(string name, List<KeyValuePair<string, object>> parameters)> Analytics { get; } = new();
+    public List<StageDescription> SavedRecords { get; } = new();
+    public int PuzzleSolvedCount { get; private set; }
+
+    public PuzzleFixture(StageDescription? stage, Action<PuzzleScene.Parts>? configure = null, bool start = true)
+    {
+        Engine = new HeadlessEngine();
+        State = PuzzleAssets.CreateState();
+        State.LoadState();
+        PuzzleAssets.ReplaceState(State);
+        State.selectedStage = stage;
+        PuzzleServices.SaveAnalytics = (n, p) => Analytics.Add((n, p.ToList()));
+        PuzzleServices.UpdateLevelData = s => SavedRecords.Add(s);
+        PuzzleServices.PuzzleSolved = () => PuzzleSolvedCount++;
+        SceneCatalog.Add(MenuScene, _ => new GameObject("Menu"));
+        SceneCatalog.Add(SceneName, _ =>
+        {
+            Parts = PuzzleScene.BuildInto(State, null);
+            configure?.Invoke(Parts);
+        });
+        if (!start) return;
+        SceneManager.LoadScene(SceneName);
+        Engine.Step(3);
+    }
+
+    /// <summary>Loads the scene (for a fixture made with start = false) and runs its first frames.</summary>
+    public void Start()
+    {
+        SceneManager.LoadScene(SceneName);
+        Engine.Step(3);
+    }
+
+    public PicBox Box(int x, int y, int z) => Manager.matrix[x, y, z] ?? throw new InvalidOperationException($"No block at ({x}, {y}, {z}).");
+
+    /// <summary>The screen point of the centre of a block's face turned to the camera (the face the camera sees best).</summary>
+    public Vector2 ScreenPointOf(PicBox box)
+    {
+        var cam = Parts.Camera;
+        var toCam = (cam.transform.position - box.transform.position).normalized;
+        var face = BestFace(toCam);
+        var p = box.transform.position + face * 0.45f;
+        var s = cam.WorldToScreenPoint(p);
+        return new Vector2(s.x, s.y);
+    }
+
+    private static Vector3 BestFace(Vector3 d)
+    {
+        float ax = MathF.Abs(d.x), ay = MathF.Abs(d.y), az = MathF.Abs(d.z);
+        if (ax >= ay && ax >= az) return new Vector3(MathF.Sign(d.x), 0, 0);
+        if (ay >= az) return new Vector3(0, MathF.Sign(d.y), 0);
+        return new Vector3(0, 0, MathF.Sign(d.z));
+    }
+
+    /// <summary>Taps a block where the camera sees it (press, one frame, release), then steps a frame.</summary>
+    public void Tap(PicBox box)
+    {
+        var at = ScreenPointOf(box);
+        Engine.Tap(at);
+    }
+
+    /// <summary>Whether a camera ray through the block's screen point meets that block first (it is in plain view).</summary>
+    public bool InView(PicBox box)
+    {
+        var ray = Parts.Camera.ScreenPointToRay(ScreenPointOf(box));
+        return Physics.Raycast(ray, out var hit, 1000f, ~Input.AuxiliarLayer.value) && hit.collider!.gameObject == box.gameObject;
+    }
+
+    public void Dispose()
+    {
+        PuzzleServices.ResetToDefaults();
+        Engine.Dispose();
+    }
+}
