@@ -13,7 +13,7 @@ public class EngineFrameBench
     public sealed class Spinner : Behaviour
     {
         public float angle;
-        protected override void Update() => angle += Time.deltaTime * 90f;
+        protected internal override void Update() => angle += Time.deltaTime * 90f;
     }
 
     [GlobalSetup]

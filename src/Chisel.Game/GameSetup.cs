@@ -20,6 +20,7 @@ public static class GameSetup
     /// <summary>Fills the scene catalog and resource templates (idempotent).</summary>
     public static void RegisterContent()
     {
+        SoundBank.RegisterDefaults();
         Scenes.SceneList.Register();
     }
 

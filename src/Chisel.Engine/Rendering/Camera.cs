@@ -43,6 +43,23 @@ public class Camera : Behaviour
     public static Camera[] allCameras => Enabled.Where(c => !c.destroyed && c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
     public static int allCamerasCount => Enabled.Count;
 
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
+
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras, lowest depth first, without allocating.</summary>
+    public static int GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in Enabled) if (!c.destroyed && c.isActiveAndEnabled) into.Add(c);
+        // Insertion sort keeps equal depths in enabling order (a stable sort, no allocation).
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i]; int j = i - 1;
+            while (j >= 0 && ByDepth(into[j], c) > 0) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+        return into.Count;
+    }
+
     protected internal override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
     protected internal override void OnDisable() => Enabled.Remove(this);
     protected internal override void OnDestroy() => Enabled.Remove(this);

@@ -9,5 +9,7 @@ public static class SceneList
     {
         SceneCatalog.Add("InitializationScene", BootScene.Build);
         SceneCatalog.Add("TitleScene", TitlePlaceholder.Build);
+        SceneCatalog.Add("UiGallery", UiGallery.Build);
+        SceneCatalog.Add("RenderGallery", RenderGallery.Build);
     }
 }

@@ -1,0 +1,254 @@
+namespace Chisel.Engine;
+
+/// <summary>Names of the face marks the host draws from its glyph atlas.</summary>
+public static class FaceMarks
+{
+    /// <summary>An outlined circle around the number.</summary>
+    public const string Circle = "circle";
+    /// <summary>An outlined square around the number.</summary>
+    public const string Square = "square";
+    public const string Disc = "disc";
+    public const string Box = "box";
+    public const string Triangle = "triangle";
+    public const string Diamond = "diamond";
+    public const string Cross = "cross";
+    public const string Star = "star";
+
+    public static readonly string[] All = { Circle, Square, Disc, Box, Triangle, Diamond, Cross, Star };
+}
+
+/// <summary>
+/// The cells of the host's glyph atlas: an 8 x 8 grid of square cells over one texture, shared
+/// by cube faces, numbers and marks, so that a whole board draws from one texture.
+/// </summary>
+public static class GlyphAtlas
+{
+    public const int Columns = 8;
+    public const int Rows = 8;
+    public const int White = 0;
+    public const int BlockFace = 1;
+    public const int FirstDigit = 2;        // '0' .. '9' in cells 2 .. 11
+    public const int FirstMark = 12;        // FaceMarks.All in order
+    public const int Question = 20;         // '?'
+    public const int Minus = 21;            // '-'
+
+    /// <summary>The cell of a texture name ("white", "block"); -1 when unknown.</summary>
+    public static int CellOfTexture(string? name) => name switch
+    {
+        null => -1,
+        "white" => White,
+        "block" => BlockFace,
+        _ => CellOfMark(name),
+    };
+
+    public static int CellOfMark(string name)
+    {
+        int i = Array.IndexOf(FaceMarks.All, name);
+        return i < 0 ? -1 : FirstMark + i;
+    }
+
+    public static int CellOfChar(char c) => c switch
+    {
+        >= '0' and <= '9' => FirstDigit + (c - '0'),
+        '?' => Question,
+        '-' => Minus,
+        _ => -1,
+    };
+
+    /// <summary>Texture coordinates of a cell (u to the right, v downwards), inset a little against bleeding.</summary>
+    public static void Uv(int cell, out float u0, out float v0, out float u1, out float v1)
+    {
+        const float inset = 0.5f / 128f;
+        int cx = cell % Columns, cy = cell / Columns;
+        u0 = (cx + inset) / Columns; u1 = (cx + 1 - inset) / Columns;
+        v0 = (cy + inset) / Rows; v1 = (cy + 1 - inset) / Rows;
+    }
+}
+
+/// <summary>One glyph or mark on a face, in world space: corners bottom-left, bottom-right, top-right, top-left.</summary>
+public struct LabelQuad
+{
+    public Vector3 a, b, c, d;
+    public Vector3 normal;
+    public float u0, v0, u1, v1;
+    public Color color;
+}
+
+/// <summary>The number text on one face of a labelled block.</summary>
+public sealed class FaceText
+{
+    private readonly FaceLabels _owner;
+    private string _text = "";
+    private bool _visible;
+    private Color _color = Color.black;
+    public Face face { get; }
+    internal FaceText(FaceLabels owner, Face face) { _owner = owner; this.face = face; }
+
+    /// <summary>Digits to show (also '?' and '-'); other characters are skipped.</summary>
+    public string text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; _owner.Touch(); } }
+    public bool visible { get => _visible; set { if (_visible == value) return; _visible = value; _owner.Touch(); } }
+    public Color color { get => _color; set { if (_color.Equals(value)) return; _color = value; _owner.Touch(); } }
+    public void SetActive(bool on) => visible = on;
+}
+
+/// <summary>The mark sprite on one face of a labelled block.</summary>
+public sealed class FaceMark
+{
+    private readonly FaceLabels _owner;
+    private string? _mark;
+    private bool _visible;
+    private Color _color = Color.black;
+    public Face face { get; }
+    internal FaceMark(FaceLabels owner, Face face) { _owner = owner; this.face = face; }
+
+    /// <summary>The mark's name (see <see cref="FaceMarks"/>); null draws nothing.</summary>
+    public string? mark { get => _mark; set { if (_mark == value) return; _mark = value; _owner.Touch(); } }
+    public bool visible { get => _visible; set { if (_visible == value) return; _visible = value; _owner.Touch(); } }
+    public Color color { get => _color; set { if (_color.Equals(value)) return; _color = value; _owner.Touch(); } }
+    public void SetActive(bool on) => visible = on;
+}
+
+/// <summary>
+/// Labels on the six faces of a block drawn by the <see cref="MeshRenderer"/> on the same object:
+/// on each face a number text and a mark, each shown, hidden and coloured on its own. The host
+/// draws them from its glyph atlas in the same batch as the blocks. The labels are hidden with
+/// their block (a disabled renderer or an inactive object hides both).
+/// </summary>
+public sealed class FaceLabels : Behaviour
+{
+    private readonly FaceText[] _texts = new FaceText[Faces.Count];
+    private readonly FaceMark[] _marks = new FaceMark[Faces.Count];
+    private float _textSize = 0.56f;
+    private float _markSize = 0.9f;
+    private float _lift = 0.004f;
+
+    internal LabelQuad[] quads = new LabelQuad[8];
+    internal int quadCount;
+    internal int builtVersion = -1;
+    internal int builtTransformVersion = -1;
+
+    /// <summary>Bumped on every change of a text or mark.</summary>
+    public int Version { get; private set; }
+
+    public FaceLabels()
+    {
+        for (int i = 0; i < Faces.Count; i++) { _texts[i] = new FaceText(this, (Face)i); _marks[i] = new FaceMark(this, (Face)i); }
+    }
+
+    public FaceText Text(Face f) => _texts[(int)f];
+    public FaceMark Mark(Face f) => _marks[(int)f];
+
+    /// <summary>Height of a number as a fraction of the face.</summary>
+    public float textSize { get => _textSize; set { _textSize = value; Touch(); } }
+    /// <summary>Size of a mark as a fraction of the face.</summary>
+    public float markSize { get => _markSize; set { _markSize = value; Touch(); } }
+    /// <summary>How far labels stand off the face, in local units (against depth fighting).</summary>
+    public float lift { get => _lift; set { _lift = value; Touch(); } }
+
+    /// <summary>Shows a number on both faces of an axis (0 x, 1 y, 2 z), or hides it.</summary>
+    public void SetAxisText(int axis, bool visible, string text)
+    {
+        var (p, n) = Faces.OfAxis(axis);
+        Text(p).text = text; Text(p).visible = visible;
+        Text(n).text = text; Text(n).visible = visible;
+    }
+
+    /// <summary>Shows a mark on both faces of an axis, or hides it.</summary>
+    public void SetAxisMark(int axis, bool visible, string? mark)
+    {
+        var (p, n) = Faces.OfAxis(axis);
+        Mark(p).mark = mark; Mark(p).visible = visible;
+        Mark(n).mark = mark; Mark(n).visible = visible;
+    }
+
+    /// <summary>Colours the texts and marks of both faces of an axis.</summary>
+    public void SetAxisColor(int axis, Color color)
+    {
+        var (p, n) = Faces.OfAxis(axis);
+        Text(p).color = color; Text(n).color = color;
+        Mark(p).color = color; Mark(n).color = color;
+    }
+
+    public void HideAll()
+    {
+        for (int i = 0; i < Faces.Count; i++) { _texts[i].visible = false; _marks[i].visible = false; }
+    }
+
+    internal void Touch() => Version++;
+
+    protected internal override void Awake() => GetComponent<MeshRenderer>()?.AttachLabels(this);
+    protected internal override void OnDestroy()
+    {
+        var r = GetComponent<MeshRenderer>();
+        if (r != null && ReferenceEquals(r.labels, this)) r.AttachLabels(null);
+    }
+
+    /// <summary>Rebuilds the world-space quads when the labels or the transform changed.</summary>
+    internal void Rebuild(Transform t, int transformVersion)
+    {
+        builtVersion = Version;
+        builtTransformVersion = transformVersion;
+        quadCount = 0;
+        var bounds = GetComponent<MeshRenderer>()?.localBounds ?? new Bounds(Vector3.zero, Vector3.one);
+        for (int f = 0; f < Faces.Count; f++)
+        {
+            var face = (Face)f;
+            var m = _marks[f];
+            var tx = _texts[f];
+            bool showMark = m.visible && m.mark != null;
+            bool showText = tx.visible && tx.text.Length > 0;
+            if (!showMark && !showText) continue;
+            Faces.Basis(face, out var n, out var up, out var right);
+            int axis = Faces.Axis(face);
+            float half = bounds.extents[axis];
+            var centre = bounds.center + n * (half + _lift);
+            // Face extents along its own up and right directions.
+            float faceW = FaceExtent(bounds, right) * 2f, faceH = FaceExtent(bounds, up) * 2f;
+            float faceSize = MathF.Min(faceW, faceH);
+            if (showMark)
+            {
+                int cell = GlyphAtlas.CellOfMark(m.mark!);
+                if (cell >= 0) Add(t, centre, n, up, right, 0f, faceSize * _markSize, faceSize * _markSize, cell, m.color);
+            }
+            if (showText)
+            {
+                int glyphs = 0;
+                foreach (char ch in tx.text) if (GlyphAtlas.CellOfChar(ch) >= 0) glyphs++;
+                if (glyphs == 0) continue;
+                float h = faceSize * _textSize;
+                if (glyphs == 2) h *= 0.84f;              // two digits still fit inside a mark
+                else if (glyphs > 2) h *= 1.68f / glyphs;
+                float advance = h * 0.62f;   // a digit is about 0.62 of its cell wide
+                float x = -advance * (glyphs - 1) * 0.5f;
+                foreach (char ch in tx.text)
+                {
+                    int cell = GlyphAtlas.CellOfChar(ch);
+                    if (cell < 0) continue;
+                    Add(t, centre + n * _lift, n, up, right, x, h, h, cell, tx.color);
+                    x += advance;
+                }
+            }
+        }
+    }
+
+    private static float FaceExtent(Bounds b, Vector3 dir) =>
+        MathF.Abs(dir.x) * b.extents.x + MathF.Abs(dir.y) * b.extents.y + MathF.Abs(dir.z) * b.extents.z;
+
+    private void Add(Transform t, Vector3 centre, Vector3 n, Vector3 up, Vector3 right, float x, float w, float h, int cell, Color color)
+    {
+        if (quadCount == quads.Length) Array.Resize(ref quads, quads.Length * 2);
+        var c = centre + right * x;
+        var hw = right * (w * 0.5f); var hh = up * (h * 0.5f);
+        ref var q = ref quads[quadCount++];
+        q.a = t.TransformPoint(c - hw - hh);
+        q.b = t.TransformPoint(c + hw - hh);
+        q.c = t.TransformPoint(c + hw + hh);
+        q.d = t.TransformPoint(c - hw + hh);
+        q.normal = t.TransformDirection(n);
+        GlyphAtlas.Uv(cell, out q.u0, out q.v0, out q.u1, out q.v1);
+        q.color = color;
+    }
+
+    /// <summary>The labels' world-space quads as last built for drawing.</summary>
+    public ReadOnlySpan<LabelQuad> Quads => quads.AsSpan(0, quadCount);
+}
