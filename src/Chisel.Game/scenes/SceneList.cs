@@ -11,5 +11,7 @@ public static class SceneList
         SceneCatalog.Add("TitleScene", TitlePlaceholder.Build);
         SceneCatalog.Add("UiGallery", UiGallery.Build);
         SceneCatalog.Add("RenderGallery", RenderGallery.Build);
+        SceneCatalog.Add(SettingsScene.Name, SettingsScene.Build);
+        SceneCatalog.Add(SettingsGallery.Name, SettingsGallery.Build);
     }
 }
