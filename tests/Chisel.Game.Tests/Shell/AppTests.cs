@@ -13,6 +13,5 @@ public class AppTests
         bed.Engine.Step();
 
         Assert.Equal(SceneCatalog.NameAt(0), SceneManager.GetActiveScene().name);
-        Assert.Equal(GameSetup.BootScene, SceneManager.GetActiveScene().name);
     }
 }

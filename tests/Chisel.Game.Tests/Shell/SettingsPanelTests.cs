@@ -113,7 +113,7 @@ public sealed class SettingsPanelTests : IDisposable
         Tap(settings.MusicToggle!);
         Tap(settings.MusicToggle!);
 
-        Assert.Empty(PlayedClips.Where(c => c is "PaintOn" or "PaintOff"));
+        Assert.DoesNotContain(PlayedClips, c => c is "PaintOn" or "PaintOff");
         Assert.True(AudioManager.MusicEnabled);
     }
 
