@@ -21,6 +21,7 @@ public static class GameSetup
     public static void RegisterContent()
     {
         SoundBank.RegisterDefaults();
+        global::Game.Scripts.TitleScreenTemplate.Register();
         Scenes.SceneList.Register();
     }
 

@@ -7,6 +7,8 @@ public static class BootScene
 {
     public static void Build(Scene scene)
     {
+        new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
+        new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
         new GameObject("Boot").AddComponent<BootHandOff>();
     }
 }

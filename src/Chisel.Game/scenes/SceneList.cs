@@ -12,5 +12,7 @@ public static class SceneList
         SceneCatalog.Add(PuzzleScene.Name, PuzzleScene.Build);
         SceneCatalog.Add("UiGallery", UiGallery.Build);
         SceneCatalog.Add("RenderGallery", RenderGallery.Build);
+        SceneCatalog.Add(SettingsScene.Name, SettingsScene.Build);
+        SceneCatalog.Add(SettingsGallery.Name, SettingsGallery.Build);
     }
 }

@@ -1,0 +1,95 @@
+using Chisel.Engine;
+using Game.Scripts;
+
+namespace Chisel.Game.Scenes;
+
+/// <summary>
+/// The settings panel, loaded additively over any screen: a music switch and a sound switch
+/// (each whole row can be tapped) and a button that closes the panel.
+/// </summary>
+public static class SettingsScene
+{
+    public const string Name = "Settings";
+    /// <summary>Above the screens it opens over, below the loading screen.</summary>
+    public const int SortingOrder = 100;
+
+    private static readonly Color Dim = new(0.03f, 0.04f, 0.07f, 0.72f);
+    private static readonly Color Card = new(0.16f, 0.18f, 0.25f);
+    private static readonly Color Row = new(0.22f, 0.25f, 0.34f);
+    private static readonly Color Track = new(0.11f, 0.12f, 0.17f);
+    private static readonly Color Ink = new(0.96f, 0.97f, 1f);
+    private static readonly Color Muted = new(0.66f, 0.70f, 0.80f);
+    private static readonly Color Green = new(0.28f, 0.76f, 0.46f);
+    private static readonly Color Blue = new(0.27f, 0.56f, 0.98f);
+    private static readonly Color Yellow = new(1f, 0.78f, 0.20f);
+
+    public static void Build(Scene scene)
+    {
+        var canvas = Ui.Canvas("Settings Canvas", SortingOrder, 0.5f);
+        var root = canvas.transform;
+
+        var dim = Ui.Image(root, "Dim", null, Dim);
+        dim.rectTransform.Stretch();
+
+        var panel = Ui.Panel(root, "Panel", Card);
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 800));
+
+        var gear = Ui.Icon(panel.transform, "Icon", "Gear", Yellow, 84);
+        gear.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-170, -100), new Vector2(84, 84), new Vector2(0.5f, 0.5f));
+        var title = Ui.Text(panel.transform, "Title", "Settings", 76, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        title.raycastTarget = false;
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-110, -100), new Vector2(420, 100), new Vector2(0, 0.5f));
+
+        var music = SwitchRow(panel.transform, "Music", "Music", -200);
+        var sound = SwitchRow(panel.transform, "Sound", "SoundOn", -380);
+
+        var close = Ui.Button(panel.transform, "Close", "CLOSE", Blue, () => LoadSceneManager.UnloadAddtiveScene(Name), 50);
+        close.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(420, 120), new Vector2(0.5f, 0));
+
+        var settings = panel.gameObject.AddComponent<SettingsController>();
+        settings.ToggleOnClip = Resources.Load<AudioClip>(SoundBank.PaintOn);
+        settings.ToggleOffClip = Resources.Load<AudioClip>(SoundBank.PaintOff);
+        settings.SoundToggle = sound;
+        settings.MusicToggle = music;
+    }
+
+    /// <summary>A row with an icon, a label and a switch; the whole row is the toggle.</summary>
+    private static Toggle SwitchRow(Transform parent, string label, string icon, float y)
+    {
+        var row = Ui.Panel(parent, label + " Row", Row, "PanelSmall");
+        row.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(740, 150));
+
+        var i = Ui.Icon(row.transform, "Icon", icon, Ink, 76);
+        i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
+        var t = Ui.Text(row.transform, "Label", label, 56, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        t.raycastTarget = false;
+        t.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(340, 100), new Vector2(0, 0.5f));
+
+        var track = Ui.Image(row.transform, "Switch", Sprites.Get("Pill"), Track);
+        track.raycastTarget = false;
+        track.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(190, 90), new Vector2(1, 0.5f));
+        var on = Ui.Image(track.transform, "On", Sprites.Get("Pill"), Green);
+        on.raycastTarget = false;
+        on.rectTransform.Stretch();
+        var knob = Ui.Image(track.transform, "Knob", Sprites.Get("Circle"), Ink);
+        knob.raycastTarget = false;
+        knob.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-50, 0), new Vector2(74, 74));
+
+        var state = Ui.Text(row.transform, "State", "", 34, Muted, TextAnchor.MiddleRight, FontStyle.Bold);
+        state.raycastTarget = false;
+        state.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(120, 80), new Vector2(1, 0.5f));
+
+        var toggle = row.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = row;
+        toggle.graphic = on;
+        toggle.SetIsOnWithoutNotify(false);
+
+        var look = row.gameObject.AddComponent<ToggleSwitch>();
+        look.toggle = toggle;
+        look.knob = knob.rectTransform;
+        look.offX = -50;
+        look.onX = 50;
+        look.stateLabel = state;
+        return toggle;
+    }
+}
