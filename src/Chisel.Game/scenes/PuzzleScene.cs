@@ -102,9 +102,7 @@ public static class PuzzleScene
         // ---------------------------------------------------------- board
         var managerGo = new GameObject("StageManager");
         var puzzleParent = new GameObject("PuzzleParent", managerGo.transform);
-        var centre = new GameObject("center_position", managerGo.transform);
         var group = managerGo.AddComponent<TargetGroup>();
-        group.AddMember(centre.transform, 1f, 1f);
         rig.targetGroup = group;
 
         var handleX = Handle("HandleX", managerGo.transform);
@@ -328,7 +326,8 @@ public static class PuzzleScene
         input.tool = Tools.SimpleHammer;
         parts.Input = input;
 
-        orbit._stageManager = manager;
+        // Camera rig, slicing handles and the end-of-stage view.
+        PuzzleCameraRig.Wire(orbit, rig, zoom, group, cam, manager, input, handleX, handleZ);
         _ = win;
         return parts;
     }
