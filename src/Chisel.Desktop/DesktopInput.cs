@@ -32,13 +32,14 @@ internal sealed class DesktopInput
     }
 
     /// <summary>Reads the devices; a script, when running, may add to what is read.</summary>
-    public void Feed()
+    /// <param name="scriptedWheel">Wheel notches a smoke-test script turned since the last frame.</param>
+    public void Feed(float scriptedWheel = 0f)
     {
         var m = Raylib.GetMousePosition();
         var p = E.Screen.FromTopLeft(m.X, m.Y);
         E.Input.SetPointer(0, p, Raylib.IsMouseButtonDown(MouseButton.Left));
-        float wheel = Raylib.GetMouseWheelMove();
-        if (Raylib.IsWindowFocused()) _pinch.Update(p, Raylib.IsMouseButtonDown(MouseButton.Right), wheel);
+        float wheel = Raylib.GetMouseWheelMove() + scriptedWheel;
+        if (Raylib.IsWindowFocused() || scriptedWheel != 0f) _pinch.Update(p, Raylib.IsMouseButtonDown(MouseButton.Right), wheel);
         else _pinch.Cancel();
         foreach (var (rl, key) in Keys)
         {

@@ -87,7 +87,7 @@ internal sealed class Host
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
 
-                input.Feed();
+                input.Feed(script?.TakeWheel() ?? 0f);
                 script?.Apply(frame);
                 float dt = fixedStep ? 1f / 30f : Raylib.GetFrameTime();
                 EngineRuntime.Step(dt);

@@ -13,6 +13,10 @@ internal sealed class ScriptPlayer
     private readonly List<(int frame, string verb, string[] args)> _steps;
     private readonly List<(int frame, Action act)> _later = new();
     private bool _held;
+    private float _wheel;
+
+    /// <summary>Wheel notches the script turned, for the desktop input to pinch with next frame.</summary>
+    public float TakeWheel() { float w = _wheel; _wheel = 0f; return w; }
     private Vector2 _at;
 
     private ScriptPlayer(List<(int, string, string[])> steps) => _steps = steps;
@@ -68,7 +72,7 @@ internal sealed class ScriptPlayer
                     if (a.Length > 0 && Enum.TryParse<KeyCode>(a[0], true, out var k)) Input.PressKey(k);
                     break;
                 case "wheel":
-                    if (a.Length > 0 && float.TryParse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var w)) Input.AddWheel(w);
+                    if (a.Length > 0 && float.TryParse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var w)) _wheel += w;
                     break;
                 case "quit": Application.Quit(); break;
             }
