@@ -20,7 +20,7 @@ public sealed class PuzzleOrbitCamera : Behaviour
     public float _minZoom = 0.35f;
     public float _sensivity = 1f;
     /// <summary>Room left around the board, as a factor on the distance that just fits it.</summary>
-    public float framingMargin = 1.0f;
+    public float framingMargin = 1.1f;
 
     private bool _cameraRotationEnable;
     private readonly List<Finger> _fingers = new(4);

@@ -163,7 +163,7 @@ public sealed partial class StageManager : Behaviour
         _dataManagerMethods = found ?? NoConsumables.Instance;
         if (!_orbitCamera) _orbitCamera = FindObjectOfType<PuzzleOrbitCamera>();
 
-        if (!tutorialMode) PuzzleServices.BeginPlayLevel?.Invoke(stage!.stageName);
+        if (!tutorialMode) GameAnalytics.BeginPlayLevel(stage!.stageName);
     }
 
     protected override void Start()

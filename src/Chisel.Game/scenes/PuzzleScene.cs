@@ -239,7 +239,7 @@ public static class PuzzleScene
         goModel.preserveAspect = true;
         goModel.raycastTarget = false;
         goModel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(260, 260));
-        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Best hammer count", 40, HudMuted);
+        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Hammer record", 40, HudMuted);
         goLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 60));
         var goHammers = Ui.Text(goPanel.transform, "Hammers", "0", 80, Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         goHammers.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(400, 100));
