@@ -340,11 +340,6 @@ public static class PuzzleScene
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = normal;
         var labels = go.AddComponent<FaceLabels>();
-        for (int f = 0; f < Faces.Count; f++)
-        {
-            labels.Text((Face)f).color = Ink;
-            labels.Mark((Face)f).color = Ink;
-        }
         go.AddComponent<BoxCollider>();
         var box = go.AddComponent<PicBox>();
         box.State = state;
