@@ -80,6 +80,7 @@ public sealed class DrawList
     /// <summary>Brings the list up to date with the scene.</summary>
     public void Update()
     {
+        FaceLabels.FollowCamera(Camera.main);
         int n = RenderRegistry.SlotCount;
         EnsureCapacity(n);
         int changed = 0;
@@ -135,7 +136,7 @@ public sealed class DrawList
         var l = r.labels;
         bool on = l is not null && l.enabled && !l.destroyed;
         if (on != item.labelsOn) return true;
-        if (on && item.labelsVersion != l!.Version) return true;
+        if (on && item.labelsVersion != l!.StampVersion) return true;
         return false;
     }
 
@@ -159,8 +160,8 @@ public sealed class DrawList
         item.labels = item.labelsOn ? l : null;
         if (item.labelsOn)
         {
-            if (l!.builtVersion != l.Version || l.builtTransformVersion != t.Version) l.Rebuild(t, t.Version);
-            item.labelsVersion = l.Version;
+            if (l!.builtVersion != l.StampVersion || l.builtTransformVersion != t.Version) l.Rebuild(t, t.Version);
+            item.labelsVersion = l.StampVersion;
         }
     }
 

@@ -130,6 +130,25 @@ public sealed class FaceLabels : Behaviour
     /// <summary>Bumped on every change of a text or mark.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Which way the writing on top and bottom faces reads: 0 with its top toward +z, 1 toward +x,
+    /// 2 toward −z, 3 toward −x. The draw list turns it to follow the main camera, so numbers on
+    /// flat faces read upright from wherever the player orbits to.
+    /// </summary>
+    public static int FlatFaceHeading { get; set; }
+
+    /// <summary>Changes whenever the labels or the flat-face heading change.</summary>
+    internal int StampVersion => unchecked(Version * 4 + FlatFaceHeading);
+
+    /// <summary>Points the flat faces' writing away from the camera, along its view on the ground plane.</summary>
+    public static void FollowCamera(Camera? cam)
+    {
+        if (cam is null || !cam) return;
+        var f = cam.transform.forward;
+        if (MathF.Abs(f.x) < 1e-4f && MathF.Abs(f.z) < 1e-4f) return; // straight down: keep the last heading
+        FlatFaceHeading = MathF.Abs(f.z) >= MathF.Abs(f.x) ? (f.z >= 0 ? 0 : 2) : (f.x >= 0 ? 1 : 3);
+    }
+
     public FaceLabels()
     {
         for (int i = 0; i < Faces.Count; i++) { _texts[i] = new FaceText(this, (Face)i); _marks[i] = new FaceMark(this, (Face)i); }
@@ -186,7 +205,7 @@ public sealed class FaceLabels : Behaviour
     /// <summary>Rebuilds the world-space quads when the labels or the transform changed.</summary>
     internal void Rebuild(Transform t, int transformVersion)
     {
-        builtVersion = Version;
+        builtVersion = StampVersion;
         builtTransformVersion = transformVersion;
         quadCount = 0;
         var bounds = GetComponent<MeshRenderer>()?.localBounds ?? new Bounds(Vector3.zero, Vector3.one);
@@ -199,6 +218,11 @@ public sealed class FaceLabels : Behaviour
             bool showText = tx.visible && tx.text.Length > 0;
             if (!showMark && !showText) continue;
             Faces.Basis(face, out var n, out var up, out var right);
+            if ((face == Face.Top || face == Face.Bottom) && FlatFaceHeading != 0)
+            {
+                up = FlatFaceHeading switch { 1 => Vector3.right, 2 => Vector3.back, _ => Vector3.left };
+                right = Vector3.Cross(up, -n);
+            }
             int axis = Faces.Axis(face);
             float half = bounds.extents[axis];
             var centre = bounds.center + n * (half + _lift);
