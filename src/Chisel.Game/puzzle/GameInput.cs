@@ -174,7 +174,7 @@ public sealed partial class GameInput : Behaviour
     {
         if (_manualSelectionEnabled || ActionOverUi()) return;
         SetOrbiting(false);
-        PuzzleServices.PlayerGesture?.Invoke("tap");
+        GameAnalytics.PlayerGesture("tap");
         Log.Info("Tap");
         try
         {
@@ -291,7 +291,7 @@ public sealed partial class GameInput : Behaviour
 
     public void BreakClicked()
     {
-        PuzzleServices.SwitchedTools?.Invoke("hammer", SinceStart);
+        GameAnalytics.SwitchedTools("hammer", SinceStart);
         if (hammer) hammer!.sprite = paintSprite;
         if (paint) paint!.sprite = hammerSprite;
         tool = Tools.SimpleHammer;
@@ -301,7 +301,7 @@ public sealed partial class GameInput : Behaviour
     /// <summary>The bomb.</summary>
     public void BreakZerosClicked()
     {
-        PuzzleServices.ClearZerosClicked?.Invoke(SinceStart);
+        GameAnalytics.ClearZerosClicked(SinceStart);
         StageManager?.ClearZeros();
         RaiseConsumableUsed();
     }
@@ -345,7 +345,7 @@ public sealed partial class GameInput : Behaviour
     /// <summary>The roulette's stop button.</summary>
     public void StopSelectRotation()
     {
-        PuzzleServices.ClearZerosClicked?.Invoke(SinceStart);
+        GameAnalytics.ClearZerosClicked(SinceStart);
         StageManager?.StopSelectRotation();
         UpdateButtons();
     }

@@ -73,7 +73,7 @@ public sealed partial class StageManager
     public void OnBoxHurt(PicBox box)
     {
         if (_lost) return;
-        PuzzleServices.TakeDamage?.Invoke(TimeNow(), boxCount, CurrentLives);
+        GameAnalytics.TakeDamage(TimeNow(), boxCount, CurrentLives);
         PuzzleServices.PlaySound(HurtAudio);
         if (!box.IsPainted) box.Paint(_paintColor, _mainColor, false, true);
 
@@ -97,7 +97,7 @@ public sealed partial class StageManager
         // Lost: from this frame on no touch reaches the board, so the loss is sent once.
         _lost = true;
         if (gameInput) gameInput!.inputEnabled = false;
-        PuzzleServices.CompletedLevel?.Invoke(stage.stageName, TimeNow(), false);
+        GameAnalytics.CompletedLevel(stage.stageName, TimeNow(), false);
         if (gameInput) gameInput!.DisableHud();
         GameOverRoutine();
         SendStageEnd("game_level_failure", stage.stars, TimeNow().ToString("c", CultureInfo.InvariantCulture));
@@ -251,7 +251,7 @@ public sealed partial class StageManager
     {
         var elapsed = TimeNow();
         var s = stage!;
-        PuzzleServices.CompletedLevel?.Invoke(s.stageName, elapsed, true);
+        GameAnalytics.CompletedLevel(s.stageName, elapsed, true);
         // The stage being played names the record (a scene may play its own stage, unknown to the shared state).
         State?.SetLevelRecord(s.stageName, elapsed.TotalSeconds);
         if (InputBlocker) InputBlocker!.SetActive(true);

@@ -134,6 +134,11 @@ public sealed partial class StageManager : Behaviour
 
         if (!tutorialMode) stage = State?.selectedStage;
 
+        // Found before the board is built: the search then has fewer objects to look through.
+        var found = FindObjectOfType<IConsumableCounts>();
+        _dataManagerMethods = found ?? NoConsumables.Instance;
+        if (!_orbitCamera) _orbitCamera = FindObjectOfType<PuzzleOrbitCamera>();
+
         bool edit = State != null && State.EditMode;
         if (edit)
         {
@@ -160,11 +165,8 @@ public sealed partial class StageManager : Behaviour
         }
 
         startTime = Clock.UtcNow;
-        var found = FindObjectOfType<IConsumableCounts>();
-        _dataManagerMethods = found ?? NoConsumables.Instance;
-        if (!_orbitCamera) _orbitCamera = FindObjectOfType<PuzzleOrbitCamera>();
 
-        if (!tutorialMode) PuzzleServices.BeginPlayLevel?.Invoke(stage!.stageName);
+        if (!tutorialMode) GameAnalytics.BeginPlayLevel(stage!.stageName);
     }
 
     protected override void Start()

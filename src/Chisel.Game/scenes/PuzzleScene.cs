@@ -240,7 +240,7 @@ public static class PuzzleScene
         goModel.preserveAspect = true;
         goModel.raycastTarget = false;
         goModel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(260, 260));
-        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Best hammer count", 40, HudMuted);
+        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Hammer record", 40, HudMuted);
         goLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 60));
         var goHammers = Ui.Text(goPanel.transform, "Hammers", "0", 80, Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         goHammers.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(400, 100));
@@ -349,11 +349,6 @@ public static class PuzzleScene
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = normal;
         var labels = go.AddComponent<FaceLabels>();
-        for (int f = 0; f < Faces.Count; f++)
-        {
-            labels.Text((Face)f).color = Ink;
-            labels.Mark((Face)f).color = Ink;
-        }
         go.AddComponent<BoxCollider>();
         var box = go.AddComponent<PicBox>();
         box.State = state;

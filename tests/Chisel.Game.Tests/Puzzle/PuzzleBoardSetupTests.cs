@@ -189,7 +189,8 @@ public class PuzzleBoardSetupTests
 
     private sealed class FakeCounts : Behaviour, IConsumableCounts
     {
-        public int bombs, manuals, sculpts, randoms;
+        public int bombs, manuals;
+        public int sculpts = 0, randoms = 0;
         public int GetBombs() => bombs;
         public int GetManual() => manuals;
         public int GetSculpt() => sculpts;

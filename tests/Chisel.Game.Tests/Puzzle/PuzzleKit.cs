@@ -87,6 +87,8 @@ public sealed class PuzzleFixture : IDisposable
     public List<(string name, List<KeyValuePair<string, object>> parameters)> Analytics { get; } = new();
     public List<StageDescription> SavedRecords { get; } = new();
     public int PuzzleSolvedCount { get; private set; }
+    public List<AudioClip?> Sounds { get; } = new();
+    public List<AudioClip?> Music { get; } = new();
 
     public PuzzleFixture(StageDescription? stage, Action<PuzzleScene.Parts>? configure = null, bool start = true)
     {
@@ -98,6 +100,8 @@ public sealed class PuzzleFixture : IDisposable
         PuzzleServices.SaveAnalytics = (n, p) => Analytics.Add((n, p.ToList()));
         PuzzleServices.UpdateLevelData = s => SavedRecords.Add(s);
         PuzzleServices.PuzzleSolved = () => PuzzleSolvedCount++;
+        PuzzleServices.PlaySound = c => Sounds.Add(c);
+        PuzzleServices.PlayMusic = c => Music.Add(c);
         SceneCatalog.Add(MenuScene, _ => new GameObject("Menu"));
         SceneCatalog.Add(SceneName, _ =>
         {
@@ -149,6 +153,26 @@ public sealed class PuzzleFixture : IDisposable
     {
         var ray = Parts.Camera.ScreenPointToRay(ScreenPointOf(box));
         return Physics.Raycast(ray, out var hit, 1000f, ~Input.AuxiliarLayer.value) && hit.collider!.gameObject == box.gameObject;
+    }
+
+    /// <summary>The analytics events of a name sent so far.</summary>
+    public List<List<KeyValuePair<string, object>>> Events(string name) => Analytics.Where(a => a.name == name).Select(a => a.parameters).ToList();
+
+    /// <summary>Presses on a block's screen point, moves the finger by <paramref name="lastMove"/> pixels in the frame of the lift, and lifts.</summary>
+    public void TapWithSlip(PicBox box, Vector2 lastMove)
+    {
+        var at = ScreenPointOf(box);
+        Engine.FingerDown(0, at);
+        Engine.Step();
+        Chisel.Engine.Input.SetPointer(0, at + lastMove, false);
+        Engine.Step();
+    }
+
+    /// <summary>The centre of a UI element on the screen.</summary>
+    public static Vector2 ScreenCentre(Component ui)
+    {
+        var r = ui.GetComponent<RectTransform>()!.WorldRect();
+        return r.center;
     }
 
     public void Dispose()
