@@ -32,6 +32,9 @@ public sealed partial class StageManager
         return boxes;
     }
 
+    // The tools do not test their counts (their buttons are off at 0), but a run's count never shows below 0.
+    private static int Spent(int count) => Math.Max(0, count - 1);
+
     private IConsumableSpending? Spending => _dataManagerMethods as IConsumableSpending;
 
     /// <summary>
@@ -83,7 +86,7 @@ public sealed partial class StageManager
         if (sculpting) PreciseSculptCancel();
         var slots = GetPicBoxes();
         if (slots.Length == 0) return;
-        availableBombs--;
+        availableBombs = Spent(availableBombs);
         Enable(bombButton, false);
         Spending?.DecreaseBombs();
         foreach (var box in slots)
@@ -107,7 +110,7 @@ public sealed partial class StageManager
         var line = new List<PicBox> { drawn };
         LineOf(list, drawn, axis, line);
         SolveLine(line);
-        availableRandomSculpts--;
+        availableRandomSculpts = Spent(availableRandomSculpts);
         Spending?.DecreaseRandomSculpt();
     }
 
@@ -167,7 +170,7 @@ public sealed partial class StageManager
         sculptBoxes.Clear();
         sculpting = false;
         ClearInputSculpt();
-        availableSculpts--;
+        availableSculpts = Spent(availableSculpts);
         Spending?.DecreaseSculpt();
         Enable(sculptButton, true);
         if (_orbitCamera) _orbitCamera!.CameraRotationEnable = true;
@@ -200,7 +203,7 @@ public sealed partial class StageManager
         if (sculpting) PreciseSculptCancel();
         Enable(manualButton, false);
         _manualRoutine = StartCoroutine(ManualHints(new List<PicBox>(GetPicBoxes())));
-        availableManuals--;
+        availableManuals = Spent(availableManuals);
         Spending?.DecreaseManual();
     }
 
