@@ -28,4 +28,9 @@ public sealed partial class GameInput
         if (ay >= az) return new Vector3Int(0, MathF.Sign(n.y), 0);
         return new Vector3Int(0, 0, MathF.Sign(n.z));
     }
+
+    /// <summary>The editor action a tap on a block carries out now, as its bar names it.</summary>
+    public string EditActionName => hintMode
+        ? (tool == Tools.SimpleHammer ? "Remove hint" : "Add hint")
+        : (tool == Tools.PaintBrush ? "Add block" : "Remove block");
 }

@@ -211,13 +211,13 @@ public static class PuzzleScene
         stop.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(320, 120), new Vector2(0.5f, 0));
 
         var editBar = Ui.Panel(root, "EditModeToolBar", HudPanel, "Pill");
-        editBar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(900, 130), new Vector2(0.5f, 0));
+        editBar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(900, 130), new Vector2(0.5f, 0));
         EditButton(editBar.transform, "Add block", -330, input.EditModeCreateBlock);
         EditButton(editBar.transform, "Remove block", -110, input.EditModeRemoveBlock);
         EditButton(editBar.transform, "Add hint", 110, input.EditModeAddHint);
         EditButton(editBar.transform, "Remove hint", 330, input.EditModeRemoveHint);
         var editStatus = Ui.Text(root, "EditModeStatus", "", 34, HudMuted);
-        editStatus.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(900, 50), new Vector2(0.5f, 0));
+        editStatus.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 235), new Vector2(900, 50), new Vector2(0.5f, 0));
         editStatus.raycastTarget = false;
 
         // Overlays: the win fade, the input blocker, the game-over screen and the end-of-stage panel.
@@ -270,7 +270,8 @@ public static class PuzzleScene
         manager.sculptQuant = sculptQuant;
         manager.manualQuant = manualQuant;
         manager.hammerCounter = hammerCounter.gameObject;
-        manager.selectedToolButton = leftTool.gameObject;
+        // The editor hides the whole tool bar (the selected tool with its place), not only its hit area.
+        manager.selectedToolButton = tools.gameObject;
         manager.unselectedToolButton = rightTool.gameObject;
         manager.consumableCounter = consumablesPanel.gameObject;
         manager.normalCubeMaterial = blockMat;

@@ -256,7 +256,7 @@ public class StageEditorTests
             Assert.Equal(0, saved.stars);
             var report = StageValidator.Validate(saved, "stage.json");
             Assert.True(report.Ok, string.Join("\n", report.Errors));
-            Assert.StartsWith("Saved stage.json", f.Manager.GetComponent<StageEditorShortcuts>()!.status!.text);
+            Assert.Equal("Remove block  -  Saved stage.json", f.Manager.GetComponent<StageEditorShortcuts>()!.status!.text);
             Assert.False(File.Exists(path + ".tmp"));
         }
         finally { dir.Delete(true); }
