@@ -47,19 +47,9 @@ public static class StageFiles
     /// <summary>Writes an asset as compact JSON through a temporary file, so a failed write leaves the old file whole.</summary>
     public static void Save(object asset, string path)
     {
-        string text = Json.ToJson(asset) + "\n";
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        string tmp = full + ".tmp";
-        try
-        {
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, full, overwrite: true);
-        }
+        try { StageFileWriter.Write(asset, path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw new AuthoringFileException($"Cannot write \"{path}\": {ex.Message}", ex);
         }
     }

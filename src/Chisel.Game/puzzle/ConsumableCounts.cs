@@ -23,3 +23,15 @@ public sealed class NoConsumables : IConsumableCounts
     public int GetSculpt() => 0;
     public int GetRandomSculpt() => 0;
 }
+
+/// <summary>
+/// Spending of one consumable. The data facade implements it next to <see cref="IConsumableCounts"/>
+/// (lowering the cached count, consuming the stored item and uploading); counts without it spend nothing.
+/// </summary>
+public interface IConsumableSpending
+{
+    void DecreaseBombs();
+    void DecreaseRandomSculpt();
+    void DecreaseSculpt();
+    void DecreaseManual();
+}

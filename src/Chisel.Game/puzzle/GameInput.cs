@@ -211,7 +211,7 @@ public sealed partial class GameInput : Behaviour
         {
             n = n.normalized;
             Log.Info("Hit normal " + n);
-            StageManager!.AddNonVoxBlock(box, new Vector3Int((int)n.x, (int)n.y, (int)n.z));
+            StageManager!.AddNonVoxBlock(box, FaceDirectionOf(n));
             return;
         }
         StageManager!.RemoveBlock(box);

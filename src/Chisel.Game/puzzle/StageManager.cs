@@ -144,6 +144,7 @@ public sealed partial class StageManager : Behaviour
         {
             bool handled = false;
             EditModeSetUp(ref handled);
+            if (HasNoStage) return;
             if (!handled)
             {
                 Log.Warning("The stage editor is not part of this build; the stage is played instead.");

@@ -211,11 +211,14 @@ public static class PuzzleScene
         stop.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(320, 120), new Vector2(0.5f, 0));
 
         var editBar = Ui.Panel(root, "EditModeToolBar", HudPanel, "Pill");
-        editBar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(900, 130), new Vector2(0.5f, 0));
+        editBar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(900, 130), new Vector2(0.5f, 0));
         EditButton(editBar.transform, "Add block", -330, input.EditModeCreateBlock);
         EditButton(editBar.transform, "Remove block", -110, input.EditModeRemoveBlock);
         EditButton(editBar.transform, "Add hint", 110, input.EditModeAddHint);
         EditButton(editBar.transform, "Remove hint", 330, input.EditModeRemoveHint);
+        var editStatus = Ui.Text(root, "EditModeStatus", "", 34, HudMuted);
+        editStatus.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 235), new Vector2(900, 50), new Vector2(0.5f, 0));
+        editStatus.raycastTarget = false;
 
         // Overlays: the win fade, the input blocker, the game-over screen and the end-of-stage panel.
         var fade = Ui.Image(root, "FadeScreen", Sprites.Get("White"), new Color(0.03f, 0.04f, 0.07f, 0.72f));
@@ -267,7 +270,8 @@ public static class PuzzleScene
         manager.sculptQuant = sculptQuant;
         manager.manualQuant = manualQuant;
         manager.hammerCounter = hammerCounter.gameObject;
-        manager.selectedToolButton = leftTool.gameObject;
+        // The editor hides the whole tool bar (the selected tool with its place), not only its hit area.
+        manager.selectedToolButton = tools.gameObject;
         manager.unselectedToolButton = rightTool.gameObject;
         manager.consumableCounter = consumablesPanel.gameObject;
         manager.normalCubeMaterial = blockMat;
@@ -309,6 +313,13 @@ public static class PuzzleScene
         manager._winScreen = winScreen;
         winScreen.stageManager = manager;
         managerGo.AddComponent<BlockFacePlanes>().stageManager = manager;
+        var wire = managerGo.AddComponent<DrawOverlayStageCanvas>();
+        wire._manager = manager;
+        wire._lineThickness = 3f;
+        wire._lineColor = HudMuted;
+        var shortcuts = managerGo.AddComponent<StageEditorShortcuts>();
+        shortcuts.manager = manager;
+        shortcuts.status = editStatus;
         managerGo.AddComponent<StageTitle>().Set(manager, title);
         parts.Manager = manager;
 
