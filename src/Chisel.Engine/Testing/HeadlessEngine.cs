@@ -57,10 +57,29 @@ public class HeadlessEngine : IDisposable
         EngineRuntime.Step(dt);
     }
 
+    /// <summary>
+    /// When set, finger 0's injected presses, moves and lifts are written down as desktop script
+    /// steps ("FRAME down X Y", window pixels from the top-left), scaled by <see cref="ScriptScale"/>,
+    /// so a headless run can be replayed in the window with --script.
+    /// </summary>
+    public List<string>? ScriptLines { get; set; }
+    public float ScriptScale { get; set; } = 1f;
+
+    private void Record(int id, string verb, Vector2? at)
+    {
+        if (ScriptLines == null || id != 0) return;
+        if (at is { } p)
+        {
+            var tl = Screen.ToTopLeft(p) * ScriptScale;
+            ScriptLines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Time.frameCount} {verb} {tl.x:0.#} {tl.y:0.#}"));
+        }
+        else ScriptLines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Time.frameCount} {verb}"));
+    }
+
     // Pointer injection in engine screen space (origin bottom-left, y up).
-    public void FingerDown(int id, Vector2 position) => Input.SetPointer(id, position, true);
-    public void FingerMove(int id, Vector2 position) => Input.SetPointer(id, position, true);
-    public void FingerUp(int id) => Input.ReleasePointer(id);
+    public void FingerDown(int id, Vector2 position) { Record(id, "down", position); Input.SetPointer(id, position, true); }
+    public void FingerMove(int id, Vector2 position) { Record(id, "move", position); Input.SetPointer(id, position, true); }
+    public void FingerUp(int id) { Record(id, "up", null); Input.ReleasePointer(id); }
     public void Key(KeyCode key) => Input.PressKey(key);
 
     /// <summary>A press and release at a point over two frames.</summary>

@@ -17,7 +17,14 @@ public class ShippedStagePlayTests
     {
         var stage = Resources.Load<StageDescription>(path);
         Assert.NotNull(stage);
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleFixture(stage, start: false);
+        // The desktop window's default size, so a recorded game replays there as it was played here:
+        // CHISEL_RECORD_SCRIPT=DIR writes the taps and drags as a --script file.
+        Screen.width = 540;
+        Screen.height = 960;
+        var recordDir = Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT");
+        if (recordDir != null) f.Engine.ScriptLines = new List<string>();
+        f.Start();
         f.Engine.Step(30); // let the camera settle on its orbit
 
         int taps = 0, turns = 0;
@@ -38,6 +45,8 @@ public class ShippedStagePlayTests
             taps++;
         }
         f.Engine.Step(10);
+        if (recordDir != null)
+            File.WriteAllLines(Path.Combine(recordDir, Path.GetFileName(path) + ".script"), f.Engine.ScriptLines!);
 
         Assert.True(f.Manager.finished, $"not won after {taps} taps");
         Assert.Equal(0, f.Manager.errorCount);
