@@ -75,7 +75,6 @@ public static class Json
                 const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
                 foreach (var f in t.GetFields(flags).OrderBy(f => f.MetadataToken))
                 {
-                    if (f.IsInitOnly && !objectType.IsValueType && f.IsDefined(typeof(JsonPropertyAttribute)) == false && f.FieldType.IsValueType) { }
                     if (Skip(f, f.FieldType)) continue;
                     fields.Add(f);
                 }

@@ -6,7 +6,6 @@ public sealed class GameObject : EngineObject
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     internal Scene? _scene;
-    internal bool everActive;
 
     public string tag = "Untagged";
     public int layer;

@@ -81,7 +81,6 @@ public sealed class World
         if (!c.awoken)
         {
             c.awoken = true;
-            c.gameObject.everActive = true;
             if (c is Behaviour b)
             {
                 try { b.Awake(); } catch (Exception ex) { Log.Exception(ex, b); }
