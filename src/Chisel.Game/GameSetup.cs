@@ -13,7 +13,7 @@ public sealed class LaunchOptions
 /// <summary>Registers the game's scenes and resources and loads the first scene.</summary>
 public static class GameSetup
 {
-    public const string BootScene = "InitializationScene";
+    public const string BootScene = global::Game.Scripts.SceneNames.InitializationScene;
 
     public static LaunchOptions Launch { get; private set; } = new();
 

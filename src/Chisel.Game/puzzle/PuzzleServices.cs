@@ -14,7 +14,7 @@ public static class PuzzleServices
     /// <summary>Preference key under which the scene loader records the scene that was left.</summary>
     public const string PreviousSceneKey = LoadSceneManager.PREVIOUS_SCENE_KEY;
     /// <summary>Where the puzzle goes back to when no previous scene is known.</summary>
-    public const string FallbackScene = "InitializationScene";
+    public const string FallbackScene = SceneNames.InitializationScene;
 
     static PuzzleServices()
     {

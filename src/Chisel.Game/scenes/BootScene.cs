@@ -18,6 +18,6 @@ internal sealed class BootHandOff : Behaviour
     protected override void Start()
     {
         Application.targetFrameRate = 30;
-        SceneManager.LoadScene("TitleScene");
+        SceneManager.LoadScene(global::Game.Scripts.SceneNames.TitleScene);
     }
 }

@@ -12,7 +12,7 @@ namespace Chisel.Game.Scenes;
 /// </summary>
 public static class PuzzleScene
 {
-    public const string Name = "Puzzle";
+    public const string Name = SceneNames.Puzzle;
     public const int BlocksLayer = 8;
     public const int AuxiliaryLayer = 9;
     public const int HandlesLayer = 10;

@@ -7,11 +7,11 @@ public static class SceneList
 {
     public static void Register()
     {
-        SceneCatalog.Add("InitializationScene", BootScene.Build);
-        SceneCatalog.Add("TitleScene", TitlePlaceholder.Build);
+        SceneCatalog.Add(global::Game.Scripts.SceneNames.InitializationScene, BootScene.Build);
+        SceneCatalog.Add(global::Game.Scripts.SceneNames.TitleScene, TitlePlaceholder.Build);
         SceneCatalog.Add(PuzzleScene.Name, PuzzleScene.Build);
-        SceneCatalog.Add("UiGallery", UiGallery.Build);
-        SceneCatalog.Add("RenderGallery", RenderGallery.Build);
+        SceneCatalog.Add(global::Game.Scripts.SceneNames.UiGallery, UiGallery.Build);
+        SceneCatalog.Add(global::Game.Scripts.SceneNames.RenderGallery, RenderGallery.Build);
         SceneCatalog.Add(SettingsScene.Name, SettingsScene.Build);
         SceneCatalog.Add(SettingsGallery.Name, SettingsGallery.Build);
     }

@@ -9,7 +9,7 @@ namespace Chisel.Game.Scenes;
 /// </summary>
 public static class SettingsGallery
 {
-    public const string Name = "SettingsGallery";
+    public const string Name = SceneNames.SettingsGallery;
 
     public static void Build(Scene scene)
     {

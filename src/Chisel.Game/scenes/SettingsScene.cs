@@ -9,7 +9,7 @@ namespace Chisel.Game.Scenes;
 /// </summary>
 public static class SettingsScene
 {
-    public const string Name = "Settings";
+    public const string Name = SceneNames.Settings;
     /// <summary>Above the screens it opens over, below the loading screen.</summary>
     public const int SortingOrder = 100;
 

@@ -1,0 +1,32 @@
+namespace Game.Scripts;
+
+/// <summary>
+/// Every scene name of the game, once. Scene builders register under these names and every load,
+/// button and test refers to them from here.
+/// </summary>
+public static class SceneNames
+{
+    /// <summary>The boot scene: start-up hand-off and the persistent services.</summary>
+    public const string InitializationScene = "InitializationScene";
+    /// <summary>The title screen (status text, touch to start).</summary>
+    public const string TitleScene = "TitleScene";
+    /// <summary>The world map.</summary>
+    public const string WorldSelect = "WorldSelect";
+    /// <summary>The world map under the name the intro's skip goes to (the same map).</summary>
+    public const string WorldSelectNew = "WorldSelect_New";
+    /// <summary>World scenes, named by their world.</summary>
+    public const string World1 = "World1";
+    public const string World2 = "World2";
+    public const string World3 = "World3";
+    /// <summary>The puzzle scene: a stage, then the level-complete screen.</summary>
+    public const string Puzzle = "Puzzle";
+    /// <summary>Additive: the settings panel.</summary>
+    public const string Settings = "Settings";
+    /// <summary>Additive: the shop's purchase result.</summary>
+    public const string PurchasePopup = "PurchasePopup";
+
+    /// <summary>Galleries for looking at the toolkit in the window.</summary>
+    public const string UiGallery = "UiGallery";
+    public const string RenderGallery = "RenderGallery";
+    public const string SettingsGallery = "SettingsGallery";
+}
