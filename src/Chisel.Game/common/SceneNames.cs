@@ -20,6 +20,12 @@ public static class SceneNames
     public const string World3 = "World3";
     /// <summary>The puzzle scene: a stage, then the level-complete screen.</summary>
     public const string Puzzle = "Puzzle";
+    /// <summary>The daily stages, from the footer.</summary>
+    public const string DailyLevels = "DailyLevels";
+    /// <summary>The shop, from the footer.</summary>
+    public const string Shop = "Shop";
+    /// <summary>The help book, from the footer and the puzzle's manual button.</summary>
+    public const string HelpBook = "HelpBook";
     /// <summary>Additive: the settings panel.</summary>
     public const string Settings = "Settings";
     /// <summary>Additive: the shop's purchase result.</summary>
