@@ -39,6 +39,8 @@ public class HubObject : Behaviour
     public GameObject? _dm;
     /// <summary>This world's idle particle effect on the map (shown while it is locked).</summary>
     public GameObject? particles;
+    /// <summary>Optional: a picture of the world's landmark over the icon, tinted with it.</summary>
+    public RawImage? preview;
 
     public int HubID => _worldDescription.hubID;
     public int _hubID => _worldDescription.hubID;
@@ -70,7 +72,7 @@ public class HubObject : Behaviour
         SetActive(lockerAnim, false);
         SetActive(travaAnim, false);
         if (particles) particles!.SetActive(false);
-        if (hubSprite) hubSprite!.color = Color.white;
+        TintOpen();
         if (_worldDescription.isPremium)
         {
             SetActive(lockSprite, false);
@@ -83,7 +85,7 @@ public class HubObject : Behaviour
     {
         _worldDescription.unlocked = true;
         WorldMapData.SaveWorld(_worldDescription);
-        if (hubSprite) hubSprite!.color = Color.white;
+        TintOpen();
         if (_worldDescription.hubID == 1)
         {
             if (lockerAnim) lockerAnim!.SetTrigger("Open");
@@ -147,6 +149,12 @@ public class HubObject : Behaviour
             return;
         }
         analytics.SaveAnalytics(eventName, parameters);
+    }
+
+    private void TintOpen()
+    {
+        if (hubSprite) hubSprite!.color = Color.white;
+        if (preview) preview!.color = Color.white;
     }
 
     private static void SetActive(Component? c, bool on)

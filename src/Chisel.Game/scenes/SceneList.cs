@@ -10,6 +10,9 @@ public static class SceneList
     {
         SceneCatalog.Add(SceneNames.InitializationScene, BootScene.Build);
         SceneCatalog.Add(SceneNames.TitleScene, TitlePlaceholder.Build);
+        SceneCatalog.Add(SceneNames.WorldSelect, WorldSelectScene.Build);
+        SceneCatalog.Add(SceneNames.WorldSelectNew, WorldSelectScene.Build);
+        SceneCatalog.Add(SceneNames.WorldUnlock, WorldUnlockScene.Build);
         SceneCatalog.Add(SceneNames.Puzzle, PuzzleScene.Build);
         SceneCatalog.Add(SceneNames.UiGallery, UiGallery.Build);
         SceneCatalog.Add(SceneNames.RenderGallery, RenderGallery.Build);
