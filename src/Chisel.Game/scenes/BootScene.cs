@@ -9,6 +9,7 @@ public static class BootScene
     {
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
+        new GameObject("AdsController").AddComponent<AdsController>();
         new GameObject("Boot").AddComponent<BootHandOff>();
     }
 }
