@@ -102,24 +102,26 @@ public partial class DataManager
         RefreshScreens();
     }
 
-    /// <summary>The screens that show balances and tool counts, refreshed after each inventory answer.</summary>
-    public static event Action? InventoryRefreshed;
-
     static DataManager()
     {
         EngineRuntime.Booted += () =>
         {
-            InventoryRefreshed = null;
             ExtraLevelStoreInitializer = null;
             _controller = null;
         };
     }
 
+    /// <summary>A loaded top bar and a loaded puzzle show the new balances and tool counts.</summary>
     private static void RefreshScreens()
     {
         try
         {
-            InventoryRefreshed?.Invoke();
+            var bar = FindObjectOfType<HubSelectorUI>();
+            if (bar != null)
+            {
+                bar.UpdateHubUI();
+                bar.UpdateItemsUI();
+            }
         }
         catch (Exception ex) { Log.Error(ex.Message); }
         try

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Chisel.Engine;
 using Game.Scripts;
+using Game.Scripts.Hub;
 
 /// <summary>
 /// The data facade: scenes read and change the player's data through it (tool counts, stars, star
@@ -21,6 +22,22 @@ public class DataManagerMethods : Behaviour, IConsumableCounts, IConsumableSpend
     {
         if (login == null) login = GetComponent<DataManager>();
         if (login != null && login._methods == null) login._methods = this;
+        WireWorldMap();
+    }
+
+    // The world map reads the cached balances and tool counts and asks for refreshes through these calls.
+    private void WireWorldMap()
+    {
+        WorldMapData.Stars = () => this ? starsAdquired : 0;
+        WorldMapData.Coins = () => this ? currentSoftCurrency : 0;
+        WorldMapData.Gems = () => this ? currentGemQuantity : 0;
+        WorldMapData.Bombs = GetBombs;
+        WorldMapData.RandomSculpts = GetRandomSculpt;
+        WorldMapData.Sculpts = GetSculpt;
+        WorldMapData.Manuals = GetManual;
+        WorldMapData.RequestInventory = UpdateInventory;
+        WorldMapData.UpdateInventory = (ok, fail) => UpdateInventory(ok, fail);
+        WorldMapData.SaveWorld = world => Require()?.SetPlayerWorldData(world);
     }
 
     private DataManager? Login
@@ -124,20 +141,13 @@ public class DataManagerMethods : Behaviour, IConsumableCounts, IConsumableSpend
 
     public void UpdateInventory(Action? onSucces, Action? onFail) => Require()?.GetInventory(onSucces, onFail);
 
-    /// <summary>Raised by <see cref="TryUpdatePlayerInventory"/>: a loaded top bar syncs its balances and counts.</summary>
-    public static event Action? PlayerValuesSyncRequested;
-
-    static DataManagerMethods()
-    {
-        EngineRuntime.Booted += () => PlayerValuesSyncRequested = null;
-    }
-
     /// <summary>After a purchase: a loaded world-map top bar reads the inventory and refreshes.</summary>
     public static void TryUpdatePlayerInventory()
     {
         try
         {
-            PlayerValuesSyncRequested?.Invoke();
+            var bar = FindObjectOfType<HubSelectorUI>();
+            if (bar != null) bar.SyncAllPlayerValues();
         }
         catch (Exception ex) { Log.Error(ex.Message); }
     }

@@ -9,6 +9,7 @@ public static class BootScene
     {
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
+        new GameObject("AdsController").AddComponent<AdsController>();
         var data = BuildDataManager();
         var boot = new GameObject("Boot").AddComponent<BootHandOff>();
         boot.dataManager = data;
