@@ -29,8 +29,8 @@ public sealed class TopBar
     public static TopBar Build(Transform canvas)
     {
         var bar = new TopBar();
+        // The bar takes the pointer, so a drag that starts on it leaves the screen behind alone.
         var back = Ui.Panel(canvas, "TopBar", BarColor, "White");
-        back.raycastTarget = false;
         var root = back.rectTransform;
         root.anchorMin = new Vector2(0, 1);
         root.anchorMax = new Vector2(1, 1);
