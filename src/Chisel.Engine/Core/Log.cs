@@ -27,6 +27,8 @@ public static class Log
     public static void Error(object? message, object? context = null) => Write(LogLevel.Error, message, context);
     /// <summary>Reports an exception that escaped a component, a callback or a routine: the game goes on, tests fail on it.</summary>
     public static void Exception(Exception ex, object? context = null) => Write(LogLevel.Error, ex.ToString(), context, ex);
+    /// <summary>The same, after a line saying what failed.</summary>
+    public static void Exception(string what, Exception ex, object? context = null) => Write(LogLevel.Error, $"{what}: {ex}", context, ex);
 
     private static void Write(LogLevel level, object? message, object? context, Exception? ex = null)
     {
