@@ -8,7 +8,8 @@ public static class SceneList
     public static void Register()
     {
         SceneCatalog.Add(global::Game.Scripts.SceneNames.InitializationScene, BootScene.Build);
-        SceneCatalog.Add(global::Game.Scripts.SceneNames.TitleScene, TitlePlaceholder.Build);
+        SceneCatalog.Add(global::Game.Scripts.SceneNames.TitleScene, TitleScene.Build);
+        SceneCatalog.Add(global::Game.Scripts.SceneNames.WorldSelect, WorldSelectPlaceholder.Build);
         SceneCatalog.Add(PuzzleScene.Name, PuzzleScene.Build);
         SceneCatalog.Add(global::Game.Scripts.SceneNames.UiGallery, UiGallery.Build);
         SceneCatalog.Add(global::Game.Scripts.SceneNames.RenderGallery, RenderGallery.Build);
