@@ -12,6 +12,7 @@ public static class BootScene
     {
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
+        new GameObject("AdsController").AddComponent<AdsController>();
 
         var init = new GameObject("GameInitialization").AddComponent<global::Game.Scripts.GameInitialization>();
         init.State = global::Game.Scripts.PuzzleAssets.State;

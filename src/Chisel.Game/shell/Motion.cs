@@ -49,14 +49,6 @@ public class RotationObject : Behaviour
     protected override void Update() => transform.Rotate(new Vector3(0, 0, rotSpeed * Time.deltaTime), true);
 }
 
-/// <summary>Spins a model preview about its own vertical axis, 100 degrees a second.</summary>
-public class UIObjectRotation : Behaviour
-{
-    public const float DegreesPerSecond = 100f;
-
-    protected override void Update() => transform.Rotate(new Vector3(0, DegreesPerSecond * Time.deltaTime, 0), true);
-}
-
 /// <summary>Sways its object 50 units to the right and back, 2 s each way, for ever.</summary>
 public class BackgroundMovement : Behaviour
 {
