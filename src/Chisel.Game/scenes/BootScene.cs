@@ -13,9 +13,22 @@ public static class BootScene
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
         new GameObject("AdsController").AddComponent<AdsController>();
+        var data = BuildDataManager();
 
         var init = new GameObject("GameInitialization").AddComponent<global::Game.Scripts.GameInitialization>();
         init.State = global::Game.Scripts.PuzzleAssets.State;
+        init._dataManager = data;
         init._menuSceneName = global::Game.Scripts.SceneNames.TitleScene;
+    }
+
+    /// <summary>The object "DataManager": the data manager and its facade (it keeps itself across scene loads).</summary>
+    public static DataManager BuildDataManager()
+    {
+        var go = new GameObject("DataManager");
+        var manager = go.AddComponent<DataManager>();
+        var methods = go.AddComponent<DataManagerMethods>();
+        manager._methods = methods;
+        methods.login = manager;
+        return manager;
     }
 }

@@ -16,7 +16,7 @@ public class GameInitialization : Behaviour
     /// <summary>The shared scene-state asset; receives the SDK's application object.</summary>
     public PersistentState? State;
     /// <summary>The data manager of the boot scene.</summary>
-    public IPlayerDataSession? _dataManager;
+    public DataManager? _dataManager;
     /// <summary>True once the dependency check answered (available or not); false after a failed check.</summary>
     public volatile bool initialized;
     /// <summary>The tutorial scene handed to the login.</summary>
@@ -24,8 +24,15 @@ public class GameInitialization : Behaviour
     /// <summary>The scene the login loads when it ends (the title screen).</summary>
     public string _menuSceneName = SceneNames.TitleScene;
 
-    /// <summary>The whole start-up: ends when the login has been called (tests wait on it).</summary>
-    public Task? StartUp { get; private set; }
+    /// <summary>How long the first frame waits for the check before handing over later instead.</summary>
+    public const int CheckWaitMilliseconds = 5000;
+
+    private Task? _check;
+    private readonly TaskCompletionSource _handedOver = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool _handOverDone;
+
+    /// <summary>Ends once the main-thread step (the offline mark and the login call) has run.</summary>
+    public Task StartUp => _handedOver.Task;
 
     protected override void Awake()
     {
@@ -33,9 +40,20 @@ public class GameInitialization : Behaviour
         Task<DependencyStatus> check;
         try { check = MobileAppSdk.CheckAndFixDependenciesAsync(); }
         catch (Exception ex) { check = Task.FromException<DependencyStatus>(ex); }
-        StartUp = check
-            .ContinueWith(ReadDependencyStatus, TaskScheduler.Default)
-            .ContinueWithOnMainThread(_ => HandOver());
+        _check = check.ContinueWith(ReadDependencyStatus, TaskScheduler.Default);
+    }
+
+    // The main-thread step follows the worker step. The desktop's check answers at once, so the
+    // first frame waits for it briefly and hands over in that frame, which keeps the boot's frames
+    // the same from run to run; a check that takes longer hands over when it ends.
+    protected override void Start()
+    {
+        if (_check == null) return;
+        bool ended;
+        try { ended = _check.Wait(CheckWaitMilliseconds); }
+        catch (AggregateException) { ended = true; } // the worker step logs its own failures
+        if (ended) HandOver();
+        else _check.ContinueWithOnMainThread(_ => HandOver());
     }
 
     // Worker thread: touches only the scene-state asset's app slot and the flag.
@@ -65,8 +83,15 @@ public class GameInitialization : Behaviour
     // Main thread.
     private void HandOver()
     {
-        if (!this) return; // the boot scene was left before the check answered
-        var dataManager = _dataManager ?? PlayerDataSession.Find();
+        if (!this || _handOverDone) return; // the boot scene was left before the check answered
+        _handOverDone = true;
+        try { HandOverToLogin(); }
+        finally { _handedOver.TrySetResult(); }
+    }
+
+    private void HandOverToLogin()
+    {
+        var dataManager = _dataManager ? _dataManager : DataManager.Controller;
         if (Application.internetReachability == NetworkReachability.NotReachable)
         {
             Log.Info("Error. Check internet connection!");

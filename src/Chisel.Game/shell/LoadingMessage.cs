@@ -12,11 +12,11 @@ public class LoadingMessage : Behaviour
     public const string TouchToStart = "Touch to start...";
 
     public Text? clickText;
-    public IPlayerDataSession? dataManager;
+    public DataManager? dataManager;
 
     protected override void Awake()
     {
-        dataManager = PlayerDataSession.Find();
+        dataManager = FindObjectOfType<DataManager>();
     }
 
     protected override void Update()
@@ -25,11 +25,11 @@ public class LoadingMessage : Behaviour
         clickText!.text = Status(dataManager);
     }
 
-    /// <summary>The text for a session's state (no session: ready).</summary>
-    public static string Status(IPlayerDataSession? session)
+    /// <summary>The text for the data manager's state (none loaded: ready).</summary>
+    public static string Status(DataManager? dataManager)
     {
-        if (session == null) return TouchToStart;
-        if (!session.connection) return NoConnection;
-        return session.isUpdatingData ? Loading : TouchToStart;
+        if (!dataManager) return TouchToStart;
+        if (!dataManager!.connection) return NoConnection;
+        return dataManager.isUpdatingData ? Loading : TouchToStart;
     }
 }

@@ -18,7 +18,7 @@ namespace Game.Scripts
         public string SceneName = "";
         public AudioClip? ClickAudio;
         /// <summary>The boot scene's data manager, found when the button is created.</summary>
-        public IPlayerDataSession? dataManager;
+        public DataManager? dataManager;
         /// <summary>The tap was taken.</summary>
         public bool clicked;
 
@@ -27,16 +27,16 @@ namespace Game.Scripts
 
         protected override void Awake()
         {
-            dataManager = PlayerDataSession.Find();
+            dataManager = FindObjectOfType<DataManager>();
         }
 
         public override void ButtonClicked()
         {
-            if (dataManager != null && dataManager.isUpdatingData) return;
+            if (dataManager && dataManager!.isUpdatingData) return;
             Log.Info(LogLine + (clicked ? "True" : "False"));
             if (clicked) return;
             AudioManager.PlaySound(ClickAudio, 0f);
-            dataManager?.LoadPlayerData();
+            if (dataManager) dataManager!.LoadPlayerData();
             ScheduleSceneChange();
             clicked = true;
         }
@@ -105,7 +105,7 @@ namespace Game.Scripts
     public class LoadSelectedWorldButton : BaseButton
     {
         public AudioClip? ClickAudio;
-        public IPlayerDataSession? dataManager;
+        public DataManager? dataManager;
         public bool clicked;
         /// <summary>The world-map icons (kept for the scenes; nothing reads them).</summary>
         public List<GameObject> hubs = new();
@@ -113,7 +113,7 @@ namespace Game.Scripts
 
         protected override void Awake()
         {
-            dataManager = PlayerDataSession.Find();
+            dataManager = FindObjectOfType<DataManager>();
         }
 
         protected override void Start()
@@ -136,8 +136,8 @@ namespace Game.Scripts
             if (clicked) return;
             AudioManager.PlaySound(ClickAudio, 0f);
             clicked = true;
-            if (dataManager == null) { LoadSelectedWorld(); return; }
-            dataManager.LoadPlayerData(LoadSelectedWorld, () =>
+            if (!dataManager) { LoadSelectedWorld(); return; }
+            dataManager!.LoadPlayerData(LoadSelectedWorld, () =>
             {
                 Log.Error("Fail on load player data in scene transiction");
                 LoadSelectedWorld();

@@ -63,7 +63,7 @@ public class FooterTests
         using var bed = new ButtonBed(null);
         RegisterFooterScene(World1);
         RegisterFooterScene(WorldSelect);
-        bed.Session.isUpdatingData = true;
+        bed.Manager.isUpdatingData = true;
         SceneManager.LoadScene(World1);
         bed.Engine.Step(2);
 

@@ -13,11 +13,18 @@ public class GameInitializationTests
         go.SetActive(false);
         var init = go.AddComponent<GameInitialization>();
         init.State = state;
-        init._dataManager = bed.Session;
+        init._dataManager = bed.Manager;
         init._menuSceneName = SceneNames.TitleScene;
         init._tutorialSceneName = tutorial;
         go.SetActive(true); // created: the start-up runs
         return (init, state);
+    }
+
+    private static void AssertLogin(ButtonBed bed, string tutorial, bool firstTime)
+    {
+        Assert.Equal(SceneNames.TitleScene, bed.Manager.menuLevel);
+        Assert.Equal(tutorial, bed.Manager.tutorialLevel);
+        Assert.Equal(firstTime, bed.Manager.isFirstTime);
     }
 
     // The check answers on a worker thread: frames are stepped until its main-thread step has run.
@@ -39,14 +46,16 @@ public class GameInitializationTests
         var (init, state) = Boot(bed);
 
         Assert.Equal(30, Application.targetFrameRate);
-        Assert.Empty(bed.Session.Logins); // never inside the creating call
+        Assert.Equal("", bed.Manager.menuLevel); // never inside the creating call
         WaitForLogin(bed, init);
 
         Assert.True(init.initialized);
         Assert.Same(MobileAppSdk.DefaultInstance, state.AnalyticsApp);
-        Assert.Equal((SceneNames.TitleScene, "Tutorial_2", true), Assert.Single(bed.Session.Logins));
-        Assert.True(bed.Session.connection);
+        AssertLogin(bed, "Tutorial_2", true);
+        Assert.True(bed.Manager.connection);
         Assert.False(Application.QuitRequested);
+        // The login ends on the menu scene.
+        Assert.True(bed.Engine.StepUntil(() => SceneManager.GetActiveScene().name == SceneNames.TitleScene, 120));
         bed.AssertNoErrors();
     }
 
@@ -61,7 +70,7 @@ public class GameInitializationTests
         Assert.True(bed.Logs.Contains(LogLevel.Error, "UnavailableMissing"));
         Assert.True(init.initialized);
         Assert.Null(state.AnalyticsApp);
-        Assert.Single(bed.Session.Logins);
+        AssertLogin(bed, "Tutorial_2", true);
         Assert.False(Application.QuitRequested);
     }
 
@@ -89,8 +98,8 @@ public class GameInitializationTests
         WaitForLogin(bed, init);
 
         Assert.True(bed.Logs.Contains(LogLevel.Info, "Error. Check internet connection!"));
-        Assert.False(bed.Session.connection);
-        Assert.Equal((SceneNames.TitleScene, "", false), Assert.Single(bed.Session.Logins));
+        Assert.False(bed.Manager.connection);
+        AssertLogin(bed, "", false);
     }
 
     [Fact]

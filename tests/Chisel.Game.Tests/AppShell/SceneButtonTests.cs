@@ -22,7 +22,7 @@ public class SceneButtonTests
         Assert.Equal(1, bed.ClicksPlayed);
         Assert.Equal(1, bed.Logs.Count("--- Load Scene Button Clicked: False"));
         Assert.Equal(1, bed.Logs.Count("--- Load Scene Button Clicked: True"));
-        Assert.Equal(1, bed.Session.Reloads);
+        Assert.Equal(1, bed.Reloads);
 
         bed.Engine.StepSeconds(0.2f); // 0.27 s after the first tap
         Assert.Null(PreviousScene);
@@ -40,7 +40,7 @@ public class SceneButtonTests
     public void Taps_while_the_player_data_is_updating_leave_no_trace_and_a_later_tap_works()
     {
         using var bed = new ButtonBed();
-        bed.Session.isUpdatingData = true;
+        bed.Manager.isUpdatingData = true;
         var button = bed.AddButton<LoadSceneButton>(b => { b.SceneName = World1; b.ClickAudio = bed.Click; });
 
         ButtonBed.Press(button);
@@ -49,11 +49,11 @@ public class SceneButtonTests
 
         Assert.Equal(0, bed.ClicksPlayed);
         Assert.False(bed.Logs.Contains("Load Scene Button Clicked"));
-        Assert.Equal(0, bed.Session.Reloads);
+        Assert.Equal(0, bed.Reloads);
         Assert.False(button.clicked);
         Assert.Equal(WorldSelect, Active);
 
-        bed.Session.isUpdatingData = false;
+        bed.Manager.isUpdatingData = false;
         ButtonBed.Press(button);
         bed.Engine.StepSeconds(0.5f);
         Assert.Equal(World1, Active);
@@ -140,7 +140,7 @@ public class SceneButtonTests
     public void The_selected_world_button_on_a_fresh_install_shows_Coffee_Shop_and_goes_to_World1_after_the_reload()
     {
         using var bed = new ButtonBed();
-        bed.Session.isUpdatingData = true; // this button does not wait for the first data
+        bed.Manager.isUpdatingData = true; // this button does not wait for the first data
         Text? label = null;
         var button = bed.AddButton<LoadSelectedWorldButton>(b =>
         {
@@ -151,14 +151,15 @@ public class SceneButtonTests
 
         Assert.Equal("Coffee Shop", label!.text);
         Assert.True(bed.Logs.Contains("Button start!"));
+        bed.Client.Hooks.DelayFrames(nameof(Chisel.Platform.Backend.BackendClient.GetUserData), 10);
         ButtonBed.Press(button);
         ButtonBed.Press(button);
         Assert.Equal(1, bed.ClicksPlayed);
-        var (ok, _) = Assert.Single(bed.Session.PendingReloads);
-        bed.Engine.Step(3);
+        Assert.Equal(1, bed.Reloads);
+        bed.Engine.Step(5);
         Assert.Equal(WorldSelect, Active); // waits for the answer
 
-        ok!();
+        bed.Settle();
         bed.Engine.Step(3);
         Assert.Equal(World1, Active);
         bed.AssertNoErrors();
@@ -175,8 +176,9 @@ public class SceneButtonTests
         var button = bed.AddButton<LoadSelectedWorldButton>(b => { label = b.GetComponentInChildren<Text>(true); b.hubText = label; });
 
         Assert.Equal("Greenhouse", label!.text);
+        bed.Client.Hooks.FailNext(nameof(Chisel.Platform.Backend.BackendClient.GetUserData), Chisel.Platform.Backend.BackendErrorCode.ServiceUnavailable);
         ButtonBed.Press(button);
-        Assert.Single(bed.Session.PendingReloads).fail!();
+        bed.Settle();
         bed.Engine.Step(3);
 
         Assert.True(bed.Logs.Contains(LogLevel.Error, "Fail on load player data in scene transiction"));
@@ -191,7 +193,7 @@ public class SceneButtonTests
 
         Assert.Contains(bed.Logs.Entries, e => e.Level == LogLevel.Error);
         ButtonBed.Press(button);
-        Assert.Single(bed.Session.PendingReloads).ok!();
+        bed.Settle();
         bed.Engine.Step(3);
         Assert.Equal(World1, Active);
     }

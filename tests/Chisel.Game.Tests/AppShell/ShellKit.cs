@@ -1,39 +1,28 @@
 using Chisel.Engine;
 using Chisel.Engine.Testing;
+using Chisel.Game.Scenes;
 using Chisel.Game.Tests.Shell;
+using Chisel.Platform.Backend;
 using Game.Scripts;
 
 namespace Chisel.Game.Tests.AppShell;
 
-/// <summary>A data manager stand-in whose state a test sets and whose reloads a test answers.</summary>
-internal sealed class FakeSession : Behaviour, IPlayerDataSession
-{
-    public bool isUpdatingData { get; set; }
-    public bool connection { get; set; } = true;
-    public int Reloads;
-    public readonly List<(Action? ok, Action? fail)> PendingReloads = new();
-    public readonly List<(string menu, string tutorial, bool firstTime)> Logins = new();
-
-    public void Login(string menuLevelName, string tutorialLevelName, bool firstTime) => Logins.Add((menuLevelName, tutorialLevelName, firstTime));
-    public void LoadPlayerData() => Reloads++;
-    public void LoadPlayerData(Action? onSuccess, Action? onFail) { Reloads++; PendingReloads.Add((onSuccess, onFail)); }
-
-    public static FakeSession Persistent()
-    {
-        var go = new GameObject("DataManager");
-        DontDestroyOnLoad(go);
-        return go.AddComponent<FakeSession>();
-    }
-}
-
-/// <summary>The shell testbed with a fake data manager, a fake sound device and helpers for scene buttons.</summary>
+/// <summary>
+/// The shell testbed with the boot scene's real data manager (persistent, over the real embedded
+/// backend with this device's account logged in), a fake sound device and helpers for scene buttons.
+/// The data counts as arrived unless a test says otherwise.
+/// </summary>
 internal sealed class ButtonBed : IDisposable
 {
     public ButtonBed(string? startScene = ShellTestbed.WorldSelect)
     {
         Shell = new ShellTestbed(null);
         AudioOutput.Device = Sound;
-        Session = FakeSession.Persistent();
+        Manager = BootScene.BuildDataManager();
+        Engine.Step(); // the data manager starts: assets loaded, data "updating"
+        LoggedIn = LogIn();
+        Manager.isUpdatingData = false;
+        Client.Hooks.ClearRequests();
         if (startScene != null)
         {
             SceneManager.LoadScene(startScene);
@@ -44,9 +33,25 @@ internal sealed class ButtonBed : IDisposable
     public ShellTestbed Shell { get; }
     public HeadlessEngine Engine => Shell.Engine;
     public LogCapture Logs => Shell.Logs;
-    public FakeSession Session { get; }
+    public DataManager Manager { get; }
+    public BackendClient Client => GameBackend.Client;
+    public string LoggedIn { get; }
     public FakeAudioDevice Sound { get; } = new();
     public AudioClip Click { get; } = AudioClip.Create("Click", new float[100], 1000);
+
+    /// <summary>Reloads of the player data the buttons asked for.</summary>
+    public int Reloads => Client.Hooks.CountOf(nameof(BackendClient.GetUserData));
+
+    private string LogIn()
+    {
+        LoginResult? result = null;
+        Client.LoginWithDevice(new DeviceLoginRequest { DeviceId = Application.deviceUniqueIdentifier, CreateAccount = true }, r => result = r, _ => { });
+        Assert.True(Engine.StepUntil(() => result != null, 30), "No login answer.");
+        return result!.PlayerId;
+    }
+
+    /// <summary>Steps until every backend answer has arrived.</summary>
+    public void Settle() => Assert.True(Engine.StepUntil(() => Client.PendingCount == 0, 120), "Backend answers are still pending.");
 
     /// <summary>A scene button of type <typeparamref name="T"/> on a UI button in the active scene, started.</summary>
     public T AddButton<T>(Action<T>? setUp = null) where T : BaseButton, new()
@@ -66,7 +71,8 @@ internal sealed class ButtonBed : IDisposable
     public int ClicksPlayed => Sound.Plays.Count(p => p.Clip == Click.name);
 
     /// <summary>Fails on any error logged (a component that threw is logged as an error).</summary>
-    public void AssertNoErrors() => Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
+    public void AssertNoErrors() => Assert.True(Logs.Entries.All(e => e.Level != LogLevel.Error),
+        "Errors were logged: " + string.Join(" | ", Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
 
     public void Dispose()
     {
