@@ -9,7 +9,7 @@ public static class SceneList
     public static void Register()
     {
         SceneCatalog.Add(SceneNames.InitializationScene, BootScene.Build);
-        SceneCatalog.Add(SceneNames.TitleScene, TitlePlaceholder.Build);
+        SceneCatalog.Add(SceneNames.TitleScene, TitleScene.Build);
         SceneCatalog.Add(SceneNames.WorldSelect, WorldSelectScene.Build);
         SceneCatalog.Add(SceneNames.WorldSelectNew, WorldSelectScene.Build);
         SceneCatalog.Add(SceneNames.WorldUnlock, WorldUnlockScene.Build);

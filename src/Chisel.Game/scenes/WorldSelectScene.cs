@@ -16,7 +16,7 @@ public static class WorldSelectScene
     /// <summary>Layer of the landmark pictures drawn for the icons (the main camera skips it).</summary>
     public const int PreviewLayer = 13;
     /// <summary>Room kept free along the bottom edge for the footer tabs (canvas units).</summary>
-    public const float FooterRoom = 190f;
+    public const float FooterRoom = Footer.Height;
     /// <summary>Landmarks stand this far from the island's centre.</summary>
     public const float LandmarkRadius = 4.3f;
     /// <summary>Height of a world icon (canvas units).</summary>
@@ -42,8 +42,7 @@ public static class WorldSelectScene
         public required ViewHub Panel { get; init; }
         public required TopBar TopBar { get; init; }
         public required Canvas Canvas { get; init; }
-        /// <summary>Where the footer tabs go.</summary>
-        public required RectTransform FooterSpot { get; init; }
+        public required FooterPart Footer { get; init; }
         public required IReadOnlyList<HubObject> Icons { get; init; }
         public required Button PanelEnter { get; init; }
         public required Button PanelClose { get; init; }
@@ -157,12 +156,7 @@ public static class WorldSelectScene
         var sorter = iconLayer.gameObject.AddComponent<WorldIconSorter>();
 
 
-        var footer = Ui.Rect(root, "FooterSpot");
-        footer.anchorMin = new Vector2(0, 0);
-        footer.anchorMax = new Vector2(1, 0);
-        footer.pivot = new Vector2(0.5f, 0);
-        footer.sizeDelta = new Vector2(0, FooterRoom);
-        footer.anchoredPosition = Vector2.zero;
+        var footer = Footer.Build(root);
 
         var assistant = new GameObject("HubUnlockAssistant").AddComponent<HubUnlockAssistant>();
         var panel = BuildPanel(root, out var enter, out var close);
@@ -225,13 +219,16 @@ public static class WorldSelectScene
         var manager = managerGo.AddComponent<HubManager>();
         manager.hubObjects = icons.ToArray();
 
+        var back = new GameObject("BackButton").AddComponent<BackButton>();
+        back.OnBackButton.AddSceneListener(() => LoadSceneManager.LoadScene(SceneNames.TitleScene));
+
         var music = new GameObject("Music").AddComponent<PlayMusic>();
         music.musicClip = SoundBank.Get(SoundBank.MusicLoop);
 
         return new Parts
         {
             Camera = cam, Map = map.transform, Touch = touch, Manager = manager, Assistant = assistant,
-            Particles = particleController, Panel = panel, TopBar = topBar, Canvas = canvas, FooterSpot = footer,
+            Particles = particleController, Panel = panel, TopBar = topBar, Canvas = canvas, Footer = footer,
             Icons = icons, PanelEnter = enter, PanelClose = close,
         };
     }

@@ -10,7 +10,7 @@ public sealed class MapTouchTests : IDisposable
     private readonly MapTestbed _bed = new();
     private readonly WorldSelectScene.Parts _map;
     // A point over the sea, clear of every icon, bar and panel.
-    private static readonly Vector2 Open = new(540, 150);
+    private static readonly Vector2 Open = new(540, 320);
 
     public MapTouchTests()
     {
