@@ -48,6 +48,11 @@ public static class TitlePlaceholder
         var status = Ui.Text(root, "Status", "Loading...", 56, Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
         status.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(1000, 90), new Vector2(0.5f, 0.5f));
         status.transform.DOScale(1.06f, 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+
+        var player = Ui.Text(root, "Player Id", "", 30, Muted);
+        player.raycastTarget = false;
+        player.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(1000, 60), new Vector2(0.5f, 0.5f));
+        player.gameObject.AddComponent<SetPlayerId>().textView = player;
     }
 }
 
