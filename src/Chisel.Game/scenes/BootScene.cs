@@ -2,7 +2,10 @@ using Chisel.Engine;
 
 namespace Chisel.Game.Scenes;
 
-/// <summary>The boot scene: the persistent services, then the login, which hands over to the title.</summary>
+/// <summary>
+/// The boot scene "InitializationScene": the persistent services and the start-up hand-off, which
+/// logs in and goes on to the title screen.
+/// </summary>
 public static class BootScene
 {
     public static void Build(Scene scene)
@@ -11,8 +14,11 @@ public static class BootScene
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
         new GameObject("AdsController").AddComponent<AdsController>();
         var data = BuildDataManager();
-        var boot = new GameObject("Boot").AddComponent<BootHandOff>();
-        boot.dataManager = data;
+
+        var init = new GameObject("GameInitialization").AddComponent<global::Game.Scripts.GameInitialization>();
+        init.State = global::Game.Scripts.PuzzleAssets.State;
+        init._dataManager = data;
+        init._menuSceneName = global::Game.Scripts.SceneNames.TitleScene;
     }
 
     /// <summary>The object "DataManager": the data manager and its facade (it keeps itself across scene loads).</summary>
@@ -24,22 +30,5 @@ public static class BootScene
         manager._methods = methods;
         methods.login = manager;
         return manager;
-    }
-}
-
-internal sealed class BootHandOff : Behaviour
-{
-    public DataManager? dataManager;
-
-    protected override void Start()
-    {
-        Application.targetFrameRate = 30;
-        if (dataManager == null)
-        {
-            SceneManager.LoadScene(global::Game.Scripts.SceneNames.TitleScene);
-            return;
-        }
-        bool firstTime = !Preferences.HasKey(global::Game.Scripts.PreferenceKeys.NOT_FIRST_SESSION);
-        dataManager.Login(global::Game.Scripts.SceneNames.TitleScene, "", firstTime);
     }
 }
