@@ -9,6 +9,7 @@ public static class BootScene
     {
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
+        new GameObject("StoreExtraLevelManager").AddComponent<global::Game.Scripts.IAP.StoreExtraLevelManager>();
         new GameObject("Boot").AddComponent<BootHandOff>();
     }
 }

@@ -9,6 +9,9 @@ public static class SceneList
     {
         SceneCatalog.Add(global::Game.Scripts.SceneNames.InitializationScene, BootScene.Build);
         SceneCatalog.Add(global::Game.Scripts.SceneNames.TitleScene, TitlePlaceholder.Build);
+        SceneCatalog.Add(global::Game.Scripts.SceneNames.World1, WorldScene.Build1);
+        SceneCatalog.Add(global::Game.Scripts.SceneNames.World2, WorldScene.Build2);
+        SceneCatalog.Add(global::Game.Scripts.SceneNames.World3, WorldScene.Build3);
         SceneCatalog.Add(PuzzleScene.Name, PuzzleScene.Build);
         SceneCatalog.Add(global::Game.Scripts.SceneNames.UiGallery, UiGallery.Build);
         SceneCatalog.Add(global::Game.Scripts.SceneNames.RenderGallery, RenderGallery.Build);
