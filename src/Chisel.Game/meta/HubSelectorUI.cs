@@ -1,8 +1,11 @@
+using System.Globalization;
 using Chisel.Engine;
+using Game.Scripts.Hub;
 
 /// <summary>
-/// The world map's top bar: the balances and tool counts. Its static <see cref="OnPuzzleSolved"/>
-/// is raised by the puzzle when a stage is won, so a loaded top bar refreshes.
+/// The top bar of the world map (and of the world scenes): the three balances and the four tool
+/// counts. It refreshes when a stage is won (<see cref="OnPuzzleSolved"/>), when the inventory
+/// answers, and after a purchase (<see cref="SyncAllPlayerValues"/>).
 /// </summary>
 public class HubSelectorUI : Behaviour
 {
@@ -14,4 +17,82 @@ public class HubSelectorUI : Behaviour
 
     /// <summary>Raises <see cref="OnPuzzleSolved"/> if it has subscribers.</summary>
     public static void RaisePuzzleSolved() => OnPuzzleSolved?.Invoke();
+
+    public Text? _stars;
+    public Text? _coins;
+    public Text? _gems;
+    // Each tool text may be left unset; it is then skipped.
+    public Text? _bombs;
+    public Text? _randomSculpts;
+    public Text? _sculpts;
+    public Text? _manuals;
+
+    private bool _subscribed;
+
+    protected override void Start()
+    {
+        WriteBalances();
+        OnPuzzleSolved += UpdateHubUI;
+        _subscribed = true;
+        UpdateItemsUI();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        OnPuzzleSolved -= UpdateHubUI;
+        _subscribed = false;
+    }
+
+    /// <summary>Rewrites the three balance texts from the cached balances.</summary>
+    public void UpdateHubUI() => WriteBalances();
+
+    /// <summary>Each tool text that is set reads "= " and its count.</summary>
+    public void UpdateItemsUI()
+    {
+        Write(_bombs, "= " + Decimal(WorldMapData.Bombs()));
+        Write(_randomSculpts, "= " + Decimal(WorldMapData.RandomSculpts()));
+        Write(_sculpts, "= " + Decimal(WorldMapData.Sculpts()));
+        Write(_manuals, "= " + Decimal(WorldMapData.Manuals()));
+    }
+
+    /// <summary>
+    /// Lowers the shown coins by a price just paid (the balance itself is refreshed by the buyer).
+    /// A coin text that is not a number is left as it is.
+    /// </summary>
+    public void UpdateCoins(int price)
+    {
+        if (_coins is not { } coinText || !coinText) return;
+        if (!int.TryParse(coinText.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int coins))
+        {
+            Log.Warning($"The coin text \"{coinText.text}\" is not a number; it is left as it is.", this);
+            return;
+        }
+        coinText.text = Decimal(coins - price);
+    }
+
+    /// <summary>Refreshes the inventory, then the balances and tool counts.</summary>
+    public void SyncAllPlayerValues()
+    {
+        WorldMapData.UpdateInventory(() =>
+        {
+            if (IsDestroyed) return;
+            UpdateHubUI();
+            UpdateItemsUI();
+        }, () => Log.Error("SyncAllPlayerValues failed"));
+    }
+
+    private void WriteBalances()
+    {
+        Write(_stars, Decimal(WorldMapData.Stars()));
+        Write(_coins, Decimal(WorldMapData.Coins()));
+        Write(_gems, Decimal(WorldMapData.Gems()));
+    }
+
+    private static void Write(Text? text, string value)
+    {
+        if (text) text!.text = value;
+    }
+
+    private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

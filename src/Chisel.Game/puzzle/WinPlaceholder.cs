@@ -29,6 +29,8 @@ public sealed class WinPlaceholder : Behaviour, IWinScreen
             view.Show();
         }
         StarsShown = stars;
+        // The coins of newly earned stars are paid as the panel opens.
+        if (state) PuzzleServices.PayCoins(score);
         if (stars is >= 1 and <= 3)
         {
             Light(leftStar);

@@ -1,7 +1,7 @@
 using Chisel.Engine;
 
-/// <summary>Turns its object about its own vertical axis, 100 degrees a second (a model shown on a panel).</summary>
-public class UIObjectRotation : Behaviour
+/// <summary>A turntable for preview models: turns about its own Y axis at 100 degrees a second.</summary>
+public sealed class UIObjectRotation : Behaviour
 {
     public const float DegreesPerSecond = 100f;
 

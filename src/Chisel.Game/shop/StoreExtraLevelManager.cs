@@ -40,6 +40,12 @@ public class StoreExtraLevelManager : Behaviour
     /// <summary>True once the catalog has arrived.</summary>
     public bool IsInitialized => Catalog != null;
 
+    protected override void Awake()
+    {
+        // The login asks the store of the boot scene to load its catalog.
+        DataManager.ExtraLevelStoreInitializer = () => Controller?.InitializeStoreController();
+    }
+
     protected override void Start()
     {
         _dataManager = FindObjectOfType<DataManager>();

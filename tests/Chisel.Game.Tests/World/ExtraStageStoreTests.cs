@@ -63,7 +63,7 @@ public class ExtraStageStoreTests
             CurrencyChangeResult? r = null;
             Client.AddCurrency(new CurrencyChangeRequest { VirtualCurrency = "SC", Amount = amount }, x => r = x, e => throw new Xunit.Sdk.XunitException(e.GenerateErrorReport()));
             Assert.True(Engine.StepUntil(() => r != null, 30));
-            Data.currency = r!.Balance;
+            Data.PlayerModel.SoftCurrency = r!.Balance;
         }
 
         /// <summary>Buys and waits for the one callback; returns (successes, failures).</summary>
@@ -170,7 +170,7 @@ public class ExtraStageStoreTests
         using var bed = new Bed();
         bed.LoadCatalog();
         bed.GiveCoins(100);
-        bed.Data.currency = 5000; // the cache says more than the backend holds
+        bed.Data.PlayerModel.SoftCurrency = 5000; // the cache says more than the backend holds
         Assert.Equal((0, 1), bed.Buy("extra_level_41"));
         Assert.Equal(100, bed.Coins());
         Assert.DoesNotContain("extra_level_41", bed.Owned());

@@ -50,7 +50,7 @@ public class HubSceneryTests
         f.Facade!.currentSoftCurrency = 1234;
         f.Facade.currentGemQuantity = 56;
         f.Facade.starsAdquired = 30;
-        f.Facade.hubStars[1] = 30;
+        f.Data!.scriptableWorlds.Single(w => w.hubID == 1).starQuantity = 30;
         f.Load();
         Assert.Equal(("1234", "56", "30"), (f.Parts.Coins.text, f.Parts.Gems.text, f.Parts.Stars.text));
         Assert.Equal("30/45", f.Parts.WorldStars.text);

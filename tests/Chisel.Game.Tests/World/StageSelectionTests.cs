@@ -125,7 +125,7 @@ public class StageSelectionTests
     public void A_stage_stored_with_two_stars_lights_the_left_and_middle_stars_and_offers_the_one_star_reward()
     {
         using var f = new WorldFixture(totalStars: 10, prepare: s => Solve(s[0], 2, 12.345f, 41));
-        f.Facade!.one = 11; f.Facade.two = 22; f.Facade.three = 33;
+        f.Data!.one_star = 11; f.Data.two_star = 22; f.Data.three_star = 33;
         f.OpenBar();
         var tile = f.Tile(1);
         Assert.Equal(new[] { true, false, true }, tile.completedStars.Select(m => m.activeSelf));
@@ -153,7 +153,7 @@ public class StageSelectionTests
     public void The_panel_offers_the_coins_still_to_earn(int stars, int litCount, string coins)
     {
         using var f = new WorldFixture(totalStars: 10, prepare: s => Solve(s[0], stars));
-        f.Facade!.one = 111; f.Facade.two = 222; f.Facade.three = 333;
+        f.Data!.one_star = 111; f.Data.two_star = 222; f.Data.three_star = 333;
         f.OpenBar();
         f.Select(1);
         f.PressMainButton();

@@ -1,6 +1,7 @@
 using Chisel.Engine;
 using Chisel.Engine.Testing;
 using Chisel.Game.Scenes;
+using Chisel.Platform.Backend;
 using Game.Scripts;
 
 namespace Chisel.Game.Tests.World;
@@ -38,16 +39,59 @@ public sealed class WorldFixture : IDisposable
 
     public StageDescription Stage(int id) => Stages.Single(s => s.id == id);
 
-    /// <summary>The data manager and its facade, persistent, as the boot scene leaves them.</summary>
+    /// <summary>
+    /// The boot scene's data manager and facade, logged in on the embedded backend with a star
+    /// balance of <paramref name="totalStars"/>: the inventory answer makes it the player's star total.
+    /// </summary>
     public void AddFacade(int totalStars)
     {
-        var go = new GameObject("DataManager");
-        EngineObject.DontDestroyOnLoad(go);
-        Data = go.AddComponent<DataManager>();
-        Facade = go.AddComponent<DataManagerMethods>();
-        Facade.login = Data;
-        Facade.totalStarsForTests = totalStars;
-        Facade.starsAdquired = totalStars;
+        Data = BootScene.BuildDataManager();
+        Facade = Data.GetComponent<DataManagerMethods>()!;
+        Engine.Step(2);
+        LoginResult? login = null;
+        Client.LoginWithDevice(new DeviceLoginRequest { DeviceId = Application.deviceUniqueIdentifier, CreateAccount = true }, r => login = r, e => Assert.Fail(e.GenerateErrorReport()));
+        Assert.True(Engine.StepUntil(() => login != null, 30), "No login answer.");
+        SetBalance("ST", totalStars);
+        RefreshInventory();
+    }
+
+    public BackendClient Client => GameBackend.Client;
+
+    /// <summary>Sets a balance on the backend (the data manager learns it at its next inventory read).</summary>
+    public void SetBalance(string code, int amount)
+    {
+        int now = Balances().TryGetValue(code, out var b) ? b : 0;
+        if (now == amount) return;
+        bool done = false;
+        var request = new CurrencyChangeRequest { VirtualCurrency = code, Amount = Math.Abs(amount - now) };
+        if (amount > now) Client.AddCurrency(request, _ => done = true, e => Assert.Fail(e.GenerateErrorReport()));
+        else Client.SubtractCurrency(request, _ => done = true, e => Assert.Fail(e.GenerateErrorReport()));
+        Assert.True(Engine.StepUntil(() => done, 30));
+    }
+
+    public Dictionary<string, int> Balances()
+    {
+        InventoryResult? inv = null;
+        Client.GetInventory(new InventoryRequest(), r => inv = r, e => Assert.Fail(e.GenerateErrorReport()));
+        Assert.True(Engine.StepUntil(() => inv != null, 30));
+        return inv!.VirtualCurrency;
+    }
+
+    public List<string> Owned()
+    {
+        InventoryResult? inv = null;
+        Client.GetInventory(new InventoryRequest(), r => inv = r, e => Assert.Fail(e.GenerateErrorReport()));
+        Assert.True(Engine.StepUntil(() => inv != null, 30));
+        return inv!.Inventory.Select(i => i.ItemId).ToList();
+    }
+
+    /// <summary>Has the data manager read the inventory (balances, star total, owned stages) and waits for it.</summary>
+    public void RefreshInventory()
+    {
+        bool done = false;
+        Data!.GetInventory(() => done = true, () => done = true);
+        Assert.True(Engine.StepUntil(() => done, 30));
+        Engine.Step();
     }
 
     /// <summary>Loads the world's scene and runs its first frames.</summary>
