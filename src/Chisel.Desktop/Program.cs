@@ -73,6 +73,8 @@ internal sealed class Host
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             Application.UrlOpener = OpenInBrowser;
+            Application.internetReachability = _o.Offline ? NetworkReachability.NotReachable : Reachability.Check();
+            if (_o.Offline) Log.Info("Started with --offline: the network counts as not reachable.");
             Chisel.Game.GameSetup.Configure(new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit });
             ScriptPlayer? script = _o.Script != null ? ScriptPlayer.Load(_o.Script) : null;
             if (_o.Script != null && script == null) return 2;

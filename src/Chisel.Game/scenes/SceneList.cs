@@ -9,7 +9,8 @@ public static class SceneList
     public static void Register()
     {
         SceneCatalog.Add(SceneNames.InitializationScene, BootScene.Build);
-        SceneCatalog.Add(SceneNames.TitleScene, TitlePlaceholder.Build);
+        SceneCatalog.Add(SceneNames.TitleScene, TitleScene.Build);
+        SceneCatalog.Add(SceneNames.WorldSelect, WorldSelectPlaceholder.Build);
         SceneCatalog.Add(SceneNames.Puzzle, PuzzleScene.Build);
         SceneCatalog.Add(SceneNames.UiGallery, UiGallery.Build);
         SceneCatalog.Add(SceneNames.RenderGallery, RenderGallery.Build);
