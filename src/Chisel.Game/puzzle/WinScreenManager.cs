@@ -42,6 +42,8 @@ public sealed class WinScreenManager : Behaviour, IWinScreen
     public Text? stars;
     public Text? coin;
     public Text? gems;
+    public DataManager? _dataManager;
+    public DataManagerMethods? _dataManagerMethods;
     public int adMultiplier = 3;
     public AnimatedView? _winView;
     public StageManager? _stageManager;
@@ -65,6 +67,8 @@ public sealed class WinScreenManager : Behaviour, IWinScreen
 
     protected override void Start()
     {
+        _dataManager = FindObjectOfType<DataManager>();
+        _dataManagerMethods = FindObjectOfType<DataManagerMethods>();
         AdMediation.Rewarded.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
         AdMediation.Rewarded.Displayed += OnRewardedAdDisplayedEvent;
         AdMediation.Rewarded.Clicked += OnRewardedAdClickedEvent;
@@ -108,17 +112,18 @@ public sealed class WinScreenManager : Behaviour, IWinScreen
         if (timeText) timeText!.text = time.ToString("#.##", CultureInfo.InvariantCulture) + "s";
         if (livesText) livesText!.text = Int(lives);
 
-        var (starBalance, coinBalance, gemBalance) = LevelCompleteServices.Balances();
-        if (this.stars) this.stars!.text = Int(starBalance);
-        if (coin) coin!.text = Int(coinBalance);
-        if (gems) gems!.text = Int(gemBalance);
+        // The cached balances of the last inventory answer, read before the recount below.
+        var data = _dataManager ? _dataManager : null;
+        if (this.stars) this.stars!.text = Int(data?.stars ?? 0);
+        if (coin) coin!.text = Int(data?.currency ?? 0);
+        if (gems) gems!.text = Int(data?.gems ?? 0);
 
         var stage = _stageManager ? _stageManager!.stage : null;
         if (stageName && stage != null) stageName!.text = stage.stageName;
 
         if (stage != null) ShowModel(stage);
 
-        LevelCompleteServices.CalculateStars();
+        if (data != null) data.CalculateStars();
     }
 
     // ------------------------------------------------------------------ stars
@@ -294,7 +299,13 @@ public sealed class WinScreenManager : Behaviour, IWinScreen
     {
         _paid = true;
         CoinsPaid = amount;
-        LevelCompleteServices.AddSoftCurrency(amount);
+        var facade = _dataManagerMethods ? _dataManagerMethods : null;
+        if (facade == null)
+        {
+            Log.Warning($"No data facade is loaded; {amount} coins cannot be paid.");
+            return;
+        }
+        facade.AddSoftCurrency(amount);
     }
 
     // ------------------------------------------------------------------ rewarded-video events
@@ -321,7 +332,7 @@ public sealed class WinScreenManager : Behaviour, IWinScreen
             return;
         }
         Pay(CoinsWithAd(coinsToReceive));
-        LevelCompleteServices.LoadPlayerData();
+        if (_dataManager) _dataManager!.LoadPlayerData();
         ReturnToWorld();
     }
 

@@ -1,14 +1,16 @@
 using Chisel.Engine;
 using Chisel.Game.Tests.Puzzle;
 using Chisel.Platform.Ads;
+using Chisel.Platform.Backend;
 using Game.Scripts;
 using static Chisel.Game.Tests.Puzzle.Stages;
 
 namespace Chisel.Game.Tests.LevelComplete;
 
 /// <summary>
-/// A real puzzle scene with a one-tap stage, the ad service over the ad SDK stand-in, and the
-/// screen's data calls captured; a world scene to return to.
+/// The game booted headless over the real embedded backend (login, player data, inventory), then a
+/// real puzzle scene with a one-tap stage; the ad service of the boot scene over the ad SDK
+/// stand-in; a world scene to return to. Coins are read from the backend's balance.
 /// </summary>
 internal sealed class LevelCompleteBed : IDisposable
 {
@@ -18,35 +20,48 @@ internal sealed class LevelCompleteBed : IDisposable
     public StageDescription Stage { get; }
     public AdStandInOptions Ads { get; }
     public AdsController? Service { get; }
-    public List<int> Paid { get; } = new();
-    public int Recounts { get; private set; }
-    public int Reloads { get; private set; }
-    public (int stars, int coins, int gems) Balances = (12, 340, 5);
+    public string PlayerId { get; }
 
     public WinScreenManager Screen => F.Parts.Win;
     public LevelCompletePartView Part => new(F.Parts.Overlays.LevelComplete);
+    public static DataManager Data => DataManager.Controller!;
+    public BackendClient Client => GameBackend.Client;
 
     public LevelCompleteBed(bool withAds = true, AdStandInOptions? ads = null, StageDescription? stage = null)
     {
         Stage = stage ?? Make(V(3, 1, 1), new[] { V(0, 0, 0), V(2, 0, 0) }, new[] { V(1, 0, 0) }, "Tiny");
         Stage.world = 2;
         Stage.id = 7;
-        F = new PuzzleFixture(Stage);
+        F = new PuzzleFixture(Stage, start: false);
         Ads = ads ?? new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f };
         AdMediation.Options = Ads;
-        LevelCompleteServices.Balances = () => Balances;
-        LevelCompleteServices.AddSoftCurrency = Paid.Add;
-        // The recount changes the balances: the screen must have read them before it.
-        LevelCompleteServices.CalculateStars = () => { Recounts++; Balances = (99, 99, 99); };
-        LevelCompleteServices.LoadPlayerData = () => Reloads++;
+        GameSetup.RegisterContent();
         foreach (var world in new[] { SceneNames.World1, SceneNames.World2 })
             SceneCatalog.Add(world, _ => new GameObject(WorldMarker));
-        if (withAds)
+
+        SceneManager.LoadScene(SceneNames.InitializationScene);
+        Assert.True(F.Engine.StepUntil(() => SceneManager.GetActiveScene().name == SceneNames.TitleScene, 200), "the game never reached the title");
+        Assert.True(F.Engine.StepUntil(() => DataManager.Controller != null && !Data.isUpdatingData && Client.PendingCount == 0, 200), "the backend never went quiet");
+        PlayerId = Client.PlayerId!;
+        if (!withAds)
         {
-            Service = new GameObject("AdsController").AddComponent<AdsController>();
-            F.Engine.Step(3);
+            EngineObject.Destroy(AdsController.Controller!.gameObject);
+            F.Engine.Step();
         }
+        F.Start();
+        Service = AdsController.Controller;
+        if (withAds) Assert.True(F.Engine.StepUntil(() => Service!.IsInitialized, 60));
+        Client.Hooks.ClearRequests();
     }
+
+    /// <summary>The player's coin balance on the backend, once every answer is in.</summary>
+    public long Coins()
+    {
+        Assert.True(F.Engine.StepUntil(() => Client.PendingCount == 0, 200));
+        return Convert.ToInt64(Client.Service.QueryScalar("SELECT amount FROM balances WHERE player_id = $p AND code = 'SC';", ("$p", PlayerId)) ?? 0L);
+    }
+
+    public int Requests(string operation) => Client.Hooks.CountOf(operation);
 
     /// <summary>Breaks the one wrong block and waits for the screen to open.</summary>
     public void Win()
@@ -54,7 +69,11 @@ internal sealed class LevelCompleteBed : IDisposable
         F.Tap(F.Box(1, 0, 0));
         F.Engine.StepSeconds(0.7f);
         Assert.True(Screen._winView!.gameObject.activeSelf, "the level-complete screen did not open");
+        Assert.True(Screen.coinsToReceive > 0, "the win paid no coins");
     }
+
+    /// <summary>The coins of the run (the title data's three-star reward).</summary>
+    public int C => Screen.coinsToReceive;
 
     /// <summary>Taps a button where it is on the screen.</summary>
     public void Tap(Button b)
@@ -70,11 +89,7 @@ internal sealed class LevelCompleteBed : IDisposable
     public void NoExceptions() =>
         Assert.DoesNotContain(F.Engine.Logs.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal));
 
-    public void Dispose()
-    {
-        LevelCompleteServices.ResetToDefaults();
-        F.Dispose();
-    }
+    public void Dispose() => F.Dispose();
 }
 
 /// <summary>Short names for the parts the tests touch.</summary>
@@ -87,6 +102,8 @@ internal readonly record struct LevelCompletePartView(Chisel.Game.Scenes.LevelCo
 
 public class LevelCompleteScreenTests
 {
+    private static string Text(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
     public void A_won_stage_opens_the_screen_filled_in_order_with_the_banner_hidden_and_the_model_turning()
     {
@@ -101,12 +118,13 @@ public class LevelCompleteScreenTests
 
         Assert.False(bed.Service.IsShowingBanner);
         Assert.False(AdMediation.IsBannerShowing);
-        Assert.Equal("+ 30", s.scoreText!.text);
-        Assert.Equal("+ 90", s.scoreWithAdText!.text);
+        Assert.Equal("+ " + bed.C, s.scoreText!.text);
+        Assert.Equal("+ " + 3 * bed.C, s.scoreWithAdText!.text);
         Assert.Equal(bed.Stage.timeRecord.ToString("#.##", System.Globalization.CultureInfo.InvariantCulture) + "s", s.timeText!.text);
         Assert.Equal("1", s.livesText!.text);
-        Assert.Equal(("12", "340", "5"), (s.stars!.text, s.coin!.text, s.gems!.text));
-        Assert.Equal(1, bed.Recounts);
+        // The cached balances of the last inventory answer (the seeded account's), then the recount asks for a fresh one.
+        Assert.Equal(("0", "0", "60"), (s.stars!.text, s.coin!.text, s.gems!.text));
+        Assert.Equal(1, bed.Requests(nameof(BackendClient.GetInventory)));
         Assert.Equal("Tiny", s.stageName!.text);
         Assert.All(new[] { s.leftStar, s.middleStar, s.rightStar }, star => Assert.Same(s.activeStar, star!.sprite));
 
@@ -206,13 +224,13 @@ public class LevelCompleteScreenTests
         bed.Tap(bed.Part.Take);
         bed.Tap(bed.Part.Take);
         bed.Screen.ReceiveCoinWithAd();
-        Assert.Equal(new[] { 30 }, bed.Paid);
+        Assert.Equal(bed.C, bed.Coins());
         Assert.Empty(bed.F.Events("ads_rewarded_video_button_triggered"));
         Assert.Equal(1, bed.Count(bed.Screen.AdsBlockedAudio));
 
         bed.F.Engine.StepSeconds(0.5f);
         Assert.Equal(SceneNames.World1, bed.ActiveScene);
-        Assert.Equal(new[] { 30 }, bed.Paid);
+        Assert.Equal(bed.C, bed.Coins());
         bed.NoExceptions();
     }
 
@@ -237,16 +255,16 @@ public class LevelCompleteScreenTests
         var sent = Assert.Single(bed.F.Events("ads_rewarded_video_button_triggered"));
         Assert.Equal(new[] { "world_order", "level_name", "level_order", "level_id", "grid_format", "player_id", "level_coins", "level_stars", "ads_multiplier", "ads_coins" },
             sent.Select(p => p.Key));
-        Assert.Equal(new object[] { "2", "Tiny", "7", "2;7", "3.316625", "player-9", "30", "3", "3", "90" }, sent.Select(p => p.Value));
+        Assert.Equal(new object[] { "2", "Tiny", "7", "2;7", "3.316625", "player-9", Text(bed.C), "3", "3", Text(3 * bed.C) }, sent.Select(p => p.Value));
 
         bed.F.Engine.StepSeconds(4.5f);
-        Assert.Empty(bed.Paid);
+        Assert.Equal(0, bed.Coins());
         Assert.Equal(PuzzleFixture.SceneName, bed.ActiveScene);
         bed.F.Engine.StepSeconds(0.6f);
-        Assert.Equal(new[] { 90 }, bed.Paid);
-        Assert.Equal(1, bed.Reloads);
+        Assert.Equal(3 * bed.C, bed.Coins());
+        Assert.Equal(1, bed.Requests(nameof(BackendClient.GetUserData)));
         bed.Screen.ReceiveCoinNoAd();
-        Assert.Equal(new[] { 90 }, bed.Paid);
+        Assert.Equal(3 * bed.C, bed.Coins());
 
         bed.F.Engine.StepSeconds(0.5f);
         Assert.Equal(expected, bed.ActiveScene);
@@ -257,7 +275,7 @@ public class LevelCompleteScreenTests
         bed.F.Engine.Step(3);
         bed.Service.ShowRewardedVideo();
         bed.F.Engine.StepSeconds(5.5f);
-        Assert.Equal(new[] { 90 }, bed.Paid);
+        Assert.Equal(3 * bed.C, bed.Coins());
         bed.NoExceptions();
     }
 
@@ -274,7 +292,7 @@ public class LevelCompleteScreenTests
         Assert.False(AdMediation.IsVideoShowing);
         bed.F.Engine.StepSeconds(0.5f);
         Assert.Equal(SceneNames.World1, bed.ActiveScene);
-        Assert.Empty(bed.Paid);
+        Assert.Equal(0, bed.Coins());
         bed.NoExceptions();
     }
 
@@ -293,7 +311,7 @@ public class LevelCompleteScreenTests
         Assert.Single(bed.F.Events("ads_rewarded_video_button_triggered"));
 
         bed.Tap(bed.Part.Take);
-        Assert.Equal(new[] { 30 }, bed.Paid);
+        Assert.Equal(bed.C, bed.Coins());
     }
 
     [Fact]
@@ -308,11 +326,11 @@ public class LevelCompleteScreenTests
         AdMediation.CloseVideo();
         bed.F.Engine.StepSeconds(1f);
 
-        Assert.Empty(bed.Paid);
-        Assert.Equal(0, bed.Reloads);
+        Assert.Equal(0, bed.Coins());
+        Assert.Equal(0, bed.Requests(nameof(BackendClient.GetUserData)));
         Assert.Equal(PuzzleFixture.SceneName, bed.ActiveScene);
         bed.Tap(bed.Part.Take);
-        Assert.Equal(new[] { 30 }, bed.Paid);
+        Assert.Equal(bed.C, bed.Coins());
     }
 
     [Fact]
@@ -326,7 +344,7 @@ public class LevelCompleteScreenTests
         bed.Tap(bed.Part.Take);
 
         Assert.Null(AdsController.Controller);
-        Assert.Equal(new[] { 30 }, bed.Paid);
+        Assert.Equal(bed.C, bed.Coins());
         Assert.True(bed.F.Engine.Logs.Contains(LogLevel.Warning, "No ad service is loaded"));
         bed.NoExceptions();
     }
