@@ -135,6 +135,8 @@ public static class PuzzleScene
     /// <summary>The parts of the last scene built (null before the first build).</summary>
     public static Parts? Last { get; private set; }
 
+    static PuzzleScene() => EngineRuntime.Booted += () => Last = null;
+
     public static void Build(Scene scene)
     {
         var state = PuzzleAssets.State;
