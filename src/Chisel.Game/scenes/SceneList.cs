@@ -13,6 +13,9 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.WorldSelect, WorldSelectScene.Build);
         SceneCatalog.Add(SceneNames.WorldSelectNew, WorldSelectScene.Build);
         SceneCatalog.Add(SceneNames.WorldUnlock, WorldUnlockScene.Build);
+        SceneCatalog.Add(SceneNames.World1, WorldScene.Build1);
+        SceneCatalog.Add(SceneNames.World2, WorldScene.Build2);
+        SceneCatalog.Add(SceneNames.World3, WorldScene.Build3);
         SceneCatalog.Add(SceneNames.Puzzle, PuzzleScene.Build);
         SceneCatalog.Add(SceneNames.UiGallery, UiGallery.Build);
         SceneCatalog.Add(SceneNames.RenderGallery, RenderGallery.Build);

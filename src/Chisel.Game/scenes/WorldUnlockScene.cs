@@ -12,7 +12,7 @@ public static class WorldUnlockScene
 {
     public const string Name = SceneNames.WorldUnlock;
 
-    private static readonly Color Dim = new(0.02f, 0.03f, 0.07f, 0.68f);
+    private static readonly Color Dim = new(0.02f, 0.03f, 0.07f, 0.5f);
     private static readonly Color Ink = new(0.97f, 0.97f, 1f);
     private static readonly Color Gold = new(1f, 0.80f, 0.25f);
 
