@@ -36,6 +36,7 @@ public class HubSelectorUI : Behaviour
         if (_methods == null) Log.Warning("The top bar found no player data; it shows what it was built with.", this);
         WriteBalances();
         OnPuzzleSolved += UpdateHubUI;
+        SelectStageHUB.OnExtraLevelBought += UpdateCoins;
         _subscribed = true;
         UpdateItemsUI();
     }
@@ -44,6 +45,7 @@ public class HubSelectorUI : Behaviour
     {
         if (!_subscribed) return;
         OnPuzzleSolved -= UpdateHubUI;
+        SelectStageHUB.OnExtraLevelBought -= UpdateCoins;
         _subscribed = false;
     }
 

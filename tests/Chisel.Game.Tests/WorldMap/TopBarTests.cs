@@ -1,5 +1,6 @@
 using Chisel.Engine;
 using Chisel.Game.Scenes;
+using Game.Scripts.IAP;
 
 namespace Chisel.Game.Tests.WorldMap;
 
@@ -76,6 +77,23 @@ public sealed class TopBarTests : IDisposable
         bar.UI.UpdateCoins(price);
 
         Assert.Equal(expected, bar.Coins.text);
+    }
+
+    [Fact]
+    public void A_bought_extra_stage_lowers_the_shown_coins_by_its_price()
+    {
+        var bar = Build();
+        bar.Coins.text = "1000";
+        var tile = new GameObject("Tile").AddComponent<SelectStageHUB>();
+        tile._itemModel = tile.gameObject.AddComponent<ItemModel>();
+        tile._stageDescription = MapTestbed.Manager.worldScriptableLevels[0];
+        _bed.Engine.Step();
+        tile._itemModel.Price = 150;
+
+        tile.OnPurchaseExtraLevelSuccess();
+
+        Assert.Equal("850", bar.Coins.text);
+        _bed.Settle();
     }
 
     [Fact]
