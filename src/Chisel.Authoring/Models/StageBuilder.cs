@@ -31,6 +31,7 @@ public static class StageBuilder
             stageID = entry.stageID,
             stageTime = entry.stageTime,
             starsToUnlock = entry.starsToUnlock,
+            extraLevel = entry.extraLevel,
             StageSize = model.Size,
             BelongsToObject = model.ObjectCells(),
             AdditionalObject = model.FreeCells(),
