@@ -500,7 +500,7 @@ public sealed class AuthoringCli
 
     /// <summary>
     /// Runs a hint selection; when it takes longer than a second, reports on standard error how
-    /// many removals it has tried, once a second, and the total at the end.
+    /// many removals it has tried, then every few seconds, and the total at the end.
     /// </summary>
     private T WithProgress<T>(Func<SelectionProgress, T> work)
     {
@@ -508,7 +508,7 @@ public sealed class AuthoringCli
         var task = Task.Run(() => work(progress));
         var done = ((IAsyncResult)task).AsyncWaitHandle;
         bool shown = false;
-        while (!done.WaitOne(TimeSpan.FromSeconds(1)))
+        while (!done.WaitOne(TimeSpan.FromSeconds(shown ? 5 : 1)))
         {
             _err.WriteLine($"selecting hints: {progress.Done} of {progress.Total} lines tried");
             shown = true;
