@@ -13,6 +13,7 @@ public static class BootScene
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
         new GameObject("AdsController").AddComponent<AdsController>();
+        new GameObject("StoreExtraLevelManager").AddComponent<global::Game.Scripts.IAP.StoreExtraLevelManager>();
         var data = BuildDataManager();
 
         var init = new GameObject("GameInitialization").AddComponent<global::Game.Scripts.GameInitialization>();

@@ -108,7 +108,8 @@ public static class PuzzleScene
         public required Image GameOverModel { get; init; }
         public required Button Retry { get; init; }
         public required Button Back { get; init; }
-        public required WinPlaceholder Win { get; init; }
+        public required LevelCompletePart.Part LevelComplete { get; init; }
+        public WinScreenManager Win => LevelComplete.Screen;
     }
 
     /// <summary>What the builder made, for tests and tools.</summary>
@@ -126,13 +127,15 @@ public static class PuzzleScene
         public PuzzleOrbitCamera OrbitCamera => CameraRig.Orbit;
         public ToolButton LeftTool => ToolBar.LeftTool;
         public ToolButton RightTool => ToolBar.RightTool;
-        public WinPlaceholder Win => Overlays.Win;
+        public WinScreenManager Win => Overlays.Win;
         public Button Retry => Overlays.Retry;
         public Button Back => Overlays.Back;
     }
 
     /// <summary>The parts of the last scene built (null before the first build).</summary>
     public static Parts? Last { get; private set; }
+
+    static PuzzleScene() => EngineRuntime.Booted += () => Last = null;
 
     public static void Build(Scene scene)
     {
@@ -386,11 +389,11 @@ public static class PuzzleScene
         var back = Ui.Button(goPanel.transform, "Back", "Back", new Color(0.36f, 0.40f, 0.52f), () => PuzzleServices.LoadPreviousScene(), 52);
         back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
 
-        var win = WinPanel(root);
+        var levelComplete = LevelCompletePart.Build(root, PreviewLayer);
         return new OverlaysPart
         {
             Fade = fadeGroup, Blocker = blocker, GameOver = gameOverGroup, GameOverHammers = goHammers, GameOverModel = goModel,
-            Retry = retry, Back = back, Win = win,
+            Retry = retry, Back = back, LevelComplete = levelComplete,
         };
     }
 
@@ -463,7 +466,7 @@ public static class PuzzleScene
         manager.GameOverLevelModel = overlays.GameOverModel;
         manager.GameOverPuzzle = Sprites.Get("Hammer");
         manager._winScreen = overlays.Win;
-        overlays.Win.stageManager = manager;
+        overlays.Win._stageManager = manager;
         camera.Orbit._stageManager = manager;
 
         board.Root.AddComponent<BlockFacePlanes>().stageManager = manager;
@@ -586,59 +589,6 @@ public static class PuzzleScene
     {
         var b = Ui.Button(parent, label, label, new Color(0.30f, 0.34f, 0.46f), onClick, 34);
         b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(200, 96));
-    }
-
-    private static WinPlaceholder WinPanel(Transform root)
-    {
-        var holder = new GameObject("WinScreen", root);
-        holder.AddComponent<RectTransform>().Stretch();
-        var screen = holder.AddComponent<WinPlaceholder>();
-
-        var backdrop = Ui.Image(holder.transform, "View", Sprites.Get("White"), new Color(0, 0, 0, 0.35f));
-        backdrop.rectTransform.Stretch();
-        var view = backdrop.gameObject.AddComponent<AnimatedView>();
-        var panel = Ui.Panel(backdrop.transform, "Panel", new Color(0.17f, 0.19f, 0.27f));
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 1000));
-        var title = Ui.Text(panel.transform, "Title", "Stage complete!", 76, HudInk, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
-        var name = Ui.Text(panel.transform, "StageName", "", 44, HudMuted);
-        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(780, 60), new Vector2(0.5f, 0.5f));
-
-        var left = Ui.Icon(panel.transform, "LeftStar", "StarEmpty", null, 150);
-        left.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-190, 170), new Vector2(150, 150));
-        var middle = Ui.Icon(panel.transform, "MiddleStar", "StarEmpty", null, 190);
-        middle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(190, 190));
-        var right = Ui.Icon(panel.transform, "RightStar", "StarEmpty", null, 150);
-        right.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 170), new Vector2(150, 150));
-
-        var coin = Ui.Icon(panel.transform, "Coin", "Coin", null, 90);
-        coin.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-110, 0), new Vector2(90, 90));
-        var score = Ui.Text(panel.transform, "Coins", "+ 0", 72, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
-        score.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-50, 0), new Vector2(360, 100), new Vector2(0, 0.5f));
-
-        var timeLabel = Ui.Text(panel.transform, "TimeLabel", "Time", 40, HudMuted, TextAnchor.MiddleLeft);
-        timeLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-300, -130), new Vector2(300, 60), new Vector2(0, 0.5f));
-        var time = Ui.Text(panel.transform, "Time", "", 44, HudInk, TextAnchor.MiddleRight, FontStyle.Bold);
-        time.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, -130), new Vector2(300, 60), new Vector2(1, 0.5f));
-        var brokenLabel = Ui.Text(panel.transform, "BrokenLabel", "Cubes broken", 40, HudMuted, TextAnchor.MiddleLeft);
-        brokenLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-300, -200), new Vector2(400, 60), new Vector2(0, 0.5f));
-        var broken = Ui.Text(panel.transform, "Broken", "", 44, HudInk, TextAnchor.MiddleRight, FontStyle.Bold);
-        broken.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, -200), new Vector2(300, 60), new Vector2(1, 0.5f));
-
-        var go = Ui.Button(panel.transform, "Continue", "Continue", new Color(0.30f, 0.62f, 0.42f), screen.Continue, 54);
-        go.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 130), new Vector2(0.5f, 0));
-
-        screen.view = view;
-        screen.leftStar = left;
-        screen.middleStar = middle;
-        screen.rightStar = right;
-        screen.activeStar = Sprites.Get("Star");
-        screen.scoreText = score;
-        screen.timeText = time;
-        screen.livesText = broken;
-        screen.stageName = name;
-        backdrop.gameObject.SetActive(false);
-        return screen;
     }
 }
 

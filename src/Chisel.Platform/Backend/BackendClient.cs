@@ -168,7 +168,7 @@ public sealed class BackendClient : IDisposable
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"The backend failed to handle {operation}: {ex}");
+                    Log.Exception($"The backend failed to handle {operation}", ex);
                     error = new BackendError(operation, BackendErrorCode.Unknown, $"The backend failed to handle the request: {ex.Message}");
                     deliver = Fail(error, onError);
                 }

@@ -207,6 +207,8 @@ public sealed class SessionTests : IDisposable
         try
         {
             Resources.ContentRoot = root;
+            // The data manager raises the missing kind's text, as it is meant to.
+            _bed.Engine.ExpectExceptions<InvalidOperationException>(raised);
             var manager = Chisel.Game.Scenes.BootScene.BuildDataManager();
             manager.Login(SceneNames.TitleScene, "", true);
             _bed.Engine.Step(5);

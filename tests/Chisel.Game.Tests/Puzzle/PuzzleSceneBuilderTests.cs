@@ -30,7 +30,7 @@ public class PuzzleSceneBuilderTests
         Assert.Same(p.TopBar.HammerCounter.gameObject, p.Manager.hammerCounter);
         Assert.Same(p.ToolBar.Panel.gameObject, p.Manager.toolsParent);
         Assert.Same(p.Overlays.Win, p.Manager._winScreen);
-        Assert.Same(p.Manager, p.Win.stageManager);
+        Assert.Same(p.Manager, p.Win._stageManager);
         var x = p.Board.HandleX.GetComponent<CrystalComponent>()!;
         var z = p.Board.HandleZ.GetComponent<CrystalComponent>()!;
         Assert.Same(z, x._otherCrystal);

@@ -248,6 +248,7 @@ public class AdMediationTests
     {
         using var engine = Start(new AdStandInOptions { LoadSeconds = 0f });
         Initialise(engine);
+        engine.ExpectExceptions<InvalidOperationException>("handler fault (injected)");
         int heard = 0;
         AdMediation.Rewarded.Loaded += _ => throw new InvalidOperationException("handler fault (injected)");
         AdMediation.Rewarded.Loaded += _ => heard++;
