@@ -212,10 +212,13 @@ public sealed class LayoutHelperTests : IDisposable
         var popup = canvas.gameObject.AddComponent<PopupController>();
         popup.BackgroundCanvasGroup = back; popup.PopupCanvasGroup = card; popup.OkButton = ok; popup.CancelButton = cancel; popup.Text = text;
 
-        _engine.StepSeconds(0.32f);
-        Near(0.5f, back.alpha, 0.02f);
-        Assert.True(card.alpha < 0.15f);
-        _engine.StepSeconds(0.32f);
+        _engine.StepSeconds(0.2f); // the background first, the card waits
+        Assert.InRange(back.alpha, 0.2f, 0.45f);
+        Assert.Equal(0f, card.alpha);
+        _engine.StepSeconds(0.2f);
+        Near(0.5f, back.alpha, 0.001f);
+        Assert.InRange(card.alpha, 0.05f, 0.8f);
+        _engine.StepSeconds(0.3f);
         Near(1f, card.alpha, 0.001f);
 
         int oks = 0, cancels = 0;
