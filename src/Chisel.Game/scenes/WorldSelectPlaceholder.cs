@@ -35,17 +35,20 @@ public static class WorldSelectPlaceholder
         note.raycastTarget = false;
         note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1000, 70), new Vector2(0.5f, 0.5f));
 
-        float y = -420;
+        float y = -390;
         int shown = 0;
-        foreach (var (world, label) in Worlds)
+        var assets = DataManager.Controller is { } data ? data.scriptableWorlds : new List<WorldDescription>();
+        foreach (var (world, fallback) in Worlds)
         {
             if (SceneCatalog.IndexOf(world) < 0) continue;
+            var asset = assets.FirstOrDefault(w => w.hubName == world);
+            string label = string.IsNullOrWhiteSpace(asset?.ambientName) ? fallback : asset!.ambientName;
             var button = Ui.Button(root, world, label, Blue, null, 54);
-            button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(640, 140), new Vector2(0.5f, 0.5f));
+            button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(640, 120), new Vector2(0.5f, 0.5f));
             var loader = button.gameObject.AddComponent<LoadSceneButton>();
             loader.SceneName = world;
             loader.ClickAudio = Resources.Load<AudioClip>(SoundBank.Click);
-            y -= 180;
+            y -= 150;
             shown++;
         }
         if (shown == 0)
