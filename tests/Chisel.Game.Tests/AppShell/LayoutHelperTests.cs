@@ -277,3 +277,40 @@ public sealed class ClickButtonAnalyticsTests
         Assert.Equal(new[] { "name=", "player_id=P-42" }, names[2]);
     }
 }
+
+public sealed class RotationDragTests
+{
+    private sealed class Tutorial : IRotationTutorial
+    {
+        public int Calls;
+        public void RotateTutorialFixed() => Calls++;
+    }
+
+    [Fact]
+    public void Dragging_the_object_turns_it_with_the_pointer_and_tells_the_tutorial_each_frame()
+    {
+        using var engine = new HeadlessEngine();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var model = new GameObject("Model");
+        model.AddComponent<BoxCollider>();
+        var rotation = model.AddComponent<Rotation>();
+        var tutorial = new Tutorial();
+        rotation._tutorial02 = tutorial;
+        engine.Step();
+        Assert.True(rotation.isTutorial);
+
+        Vector2 at = cam.WorldToScreenPoint(Vector3.zero);
+        engine.FingerDown(0, at); engine.Step();
+        engine.FingerMove(0, at + new Vector2(Screen.dpi * 0.1f, 0)); engine.Step(); // a tenth of an inch to the right
+        engine.FingerMove(0, at + new Vector2(Screen.dpi * 0.1f, 0)); engine.Step();
+
+        Assert.True(rotation.dragging);
+        var yaw = model.transform.eulerAngles.y;
+        Assert.True(MathF.Abs(yaw - 10f) < 0.5f, $"turned {yaw} degrees");
+        Assert.True(tutorial.Calls >= 2);
+
+        engine.FingerUp(0); engine.Step();
+        Assert.False(rotation.dragging);
+    }
+}
