@@ -35,4 +35,5 @@ public static class SceneNames
     public const string UiGallery = "UiGallery";
     public const string RenderGallery = "RenderGallery";
     public const string SettingsGallery = "SettingsGallery";
+    public const string AdsGallery = "AdsGallery";
 }

@@ -40,6 +40,13 @@ public partial class DataManager
         return _playerModel.Stars;
     }
 
+    /// <summary>What an inventory answer does to the balances, tool counts and extra stages (without the request).</summary>
+    internal void ApplyInventory(InventoryResult result)
+    {
+        LoadVirtualCurrency(result);
+        LoadInventory(result);
+    }
+
     private void LoadVirtualCurrency(InventoryResult result)
     {
         _playerModel.SoftCurrency = BalanceOf(result, SoftCurrencyCode);

@@ -19,5 +19,6 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.RenderGallery, RenderGallery.Build);
         SceneCatalog.Add(SceneNames.Settings, SettingsScene.Build);
         SceneCatalog.Add(SceneNames.SettingsGallery, SettingsGallery.Build);
+        SceneCatalog.Add(SceneNames.AdsGallery, AdsGallery.Build);
     }
 }

@@ -121,6 +121,11 @@ public static class TitleScene
         status.transform.DOScale(1.06f, 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
         parts.Status = status;
 
+        var player = Ui.Text(area.transform, "Player Id", "", 30, Muted);
+        player.raycastTarget = false;
+        player.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1000, 50), new Vector2(0.5f, 0.5f));
+        player.gameObject.AddComponent<SetPlayerId>().textView = player;
+
         // The whole screen is the start button; it sits above the texts so a tap anywhere counts.
         var hit = Ui.Image(root, "StartButton", null, new Color(1, 1, 1, 0));
         hit.rectTransform.Stretch();

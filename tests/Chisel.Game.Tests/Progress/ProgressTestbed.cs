@@ -99,3 +99,20 @@ internal sealed class ProgressTestbed : IDisposable
         Engine.Dispose();
     }
 }
+
+internal static class ProgressDb
+{
+    /// <summary>Runs a statement on the backend's file directly (test set-up), with parameters.</summary>
+    public static void Exec(BackendService service, string sql, params (string Name, object? Value)[] args)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(service.ConnectionString);
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        cmd.ExecuteNonQuery();
+    }
+
+    public static void SetBalance(BackendService service, string playerId, string code, int amount) =>
+        Exec(service, "UPDATE balances SET amount = $a WHERE player_id = $p AND code = $c;", ("$a", amount), ("$p", playerId), ("$c", code));
+}
