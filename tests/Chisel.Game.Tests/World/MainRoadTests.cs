@@ -39,9 +39,12 @@ public class MainRoadTests
             Assert.True(engine.StepUntil(() => Active == SceneNames.WorldSelect, 200), "never reached the map");
             engine.Step(10);
 
-            // Map: the Coffee Shop.
-            var enter = GameObject.Find(SceneNames.World1)!;
-            engine.Tap(WorldFixture.Centre(enter.transform));
+            // Map: the Coffee Shop's icon, then its panel's enter button.
+            var map = WorldSelectScene.Last!;
+            var icon = map.Icons.Single(i => i.HubID == 1);
+            engine.Tap(WorldFixture.Centre(icon.hubSprite!));
+            engine.Step(20);
+            engine.Tap(WorldFixture.Centre(map.PanelEnter));
             Assert.True(engine.StepUntil(() => Active == SceneNames.World1, 200), "never entered the world");
             engine.Step(10);
             var world = WorldScene.Last!;
