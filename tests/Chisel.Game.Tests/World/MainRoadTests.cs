@@ -26,9 +26,8 @@ public class MainRoadTests
             Screen.height = 960;
             var recordDir = Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT");
             if (recordDir != null) engine.ScriptLines = new List<string>();
-            GameSetup.RegisterContent();
-
-            SceneManager.LoadScene(SceneNames.InitializationScene);
+            // As the desktop starts the game: no scene or stage named on the command line, so the boot scene.
+            GameSetup.Configure(new LaunchOptions());
             Assert.True(engine.StepUntil(() => Active == SceneNames.TitleScene, 200), "never reached the title");
             var data = DataManager.Controller!;
             Assert.True(engine.StepUntil(() => !data.isUpdatingData && GameBackend.Client.PendingCount == 0, 200));
