@@ -29,6 +29,11 @@ public sealed class GameRoundTests : IDisposable
         Assert.True(_bed.Engine.StepUntil(() => manager.finished, 60));
         _bed.Engine.StepSeconds(1f);
         _bed.Settle();
+        // The level-complete screen's take-coins button.
+        var screen = EngineObject.FindObjectOfType<WinScreenManager>();
+        Assert.NotNull(screen);
+        screen!.ReceiveCoinNoAd();
+        _bed.Settle();
         return manager;
     }
 
