@@ -66,3 +66,28 @@ public class PuzzleRuleTableTests
         Assert.True(f.Manager.finished);
     }
 }
+
+/// <summary>The win with a preferences file that refuses every write.</summary>
+public class PuzzleWinWithoutPreferenceWritesTests
+{
+    [Fact]
+    public void The_win_ends_as_usual_when_the_preferences_cannot_be_written()
+    {
+        using var f = new PuzzleFixture(Make(V(3, 1, 1), new[] { V(0, 0, 0), V(2, 0, 0) }, new[] { V(1, 0, 0) }).WithAllHints());
+        Preferences.SetInt("WARM_UP", 1);
+        Preferences.Close();
+        var file = Path.Combine(f.Engine.DataDir, "prefs.db");
+        // Another program holds the file's write lock: every preference write of the win fails.
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        other.Open();
+        using (var cmd = other.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE"; cmd.ExecuteNonQuery(); }
+
+        f.Engine.StepSeconds(1f);
+        f.Tap(f.Box(1, 0, 0));
+        f.Engine.StepSeconds(1.5f);
+
+        Assert.True(f.Manager.finished);
+        Assert.True(f.Parts.Win.view!.gameObject.activeSelf);
+        Assert.Single(f.Engine.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(file));
+    }
+}
