@@ -87,7 +87,7 @@ public class PuzzleWinWithoutPreferenceWritesTests
         f.Engine.StepSeconds(1.5f);
 
         Assert.True(f.Manager.finished);
-        Assert.True(f.Parts.Win.view!.gameObject.activeSelf);
+        Assert.True(f.Parts.Win._winView!.gameObject.activeSelf);
         Assert.Single(f.Engine.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(file));
     }
 }
