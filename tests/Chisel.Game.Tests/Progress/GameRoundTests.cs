@@ -35,6 +35,9 @@ public sealed class GameRoundTests : IDisposable
         Assert.NotNull(screen);
         screen!.ReceiveCoinNoAd();
         _bed.Settle();
+        // The player takes the coins on the level-complete screen.
+        EngineObject.FindObjectOfType<WinScreenManager>()!.ReceiveCoinNoAd();
+        _bed.Settle();
         return manager;
     }
 
