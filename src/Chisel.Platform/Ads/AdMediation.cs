@@ -308,11 +308,18 @@ public static class AdMediation
         _overlay?.SyncBanner(false, b.Position, b.Background, BannerStripHeight);
     }
 
-    /// <summary>The adaptive banner height for a width in density-independent units (-1: the screen's width).</summary>
-    public static float GetAdaptiveBannerHeight(float width = -1f) => Options.BannerHeight;
+    /// <summary>
+    /// The adaptive banner height for a width in density-independent units (-1: the screen's width):
+    /// <see cref="AdStandInOptions.BannerHeight"/> on a portrait screen, and the lower banner of a
+    /// landscape one (32 units, or less when the option is lower).
+    /// </summary>
+    public static float GetAdaptiveBannerHeight(float width = -1f) =>
+        Screen.width > Screen.height ? MathF.Min(Options.BannerHeight, LandscapeBannerHeight) : Options.BannerHeight;
+
+    public const float LandscapeBannerHeight = 32f;
 
     /// <summary>The banner strip's height on the overlay's canvas: four canvas units per unit of adaptive height.</summary>
-    public static float BannerStripHeight => Options.BannerHeight * 4f;
+    public static float BannerStripHeight => GetAdaptiveBannerHeight(-1f) * 4f;
 
     // ------------------------------------------------------------------ what the window shows (tests read it)
 
@@ -363,6 +370,9 @@ public static class AdMediation
             }
             i++;
         }
+        if (_overlay != null)
+            foreach (var b in Banners.Values)
+                if (b.Visible) _overlay.SyncBanner(true, b.Position, b.Background, BannerStripHeight);
         if (_showingUnit != null)
         {
             float left = Options.VideoSeconds - (now - _videoStart);

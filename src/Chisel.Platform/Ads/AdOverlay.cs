@@ -66,9 +66,6 @@ internal sealed class AdOverlay
         track.raycastTarget = false;
         _progress = Ui.Image(track.transform, "Fill", Sprites.Get("Pill"), Gold);
         _progress.rectTransform.Stretch();
-        _progress.type = ImageType.Filled;
-        _progress.fillMethod = FillMethod.Horizontal;
-        _progress.fillAmount = 0f;
         _progress.raycastTarget = false;
 
         CloseButton = Ui.Button(shade.transform, "Close", "Close", new Color(0.36f, 0.40f, 0.52f), AdMediation.CloseVideo, 48);
@@ -94,7 +91,10 @@ internal sealed class AdOverlay
         _countdown.text = done ? "Done" : secondsLeft.ToString(CultureInfo.InvariantCulture);
         _countdown.fontSize = done ? 150 : 220;
         _caption.text = done ? "Reward earned. Close to continue." : "Watch to the end for the reward";
-        _progress.fillAmount = progress;
+        // The bar grows from the left edge of its track (a rounded bar is stretched rather than cut).
+        var rt = _progress.rectTransform;
+        rt.anchorMax = new Vector2(Mathf.Clamp01(progress), 1f);
+        _progress.enabled = progress > 0.02f;
     }
 
     public void SyncBanner(bool visible, BannerPosition position, Color background, float height)

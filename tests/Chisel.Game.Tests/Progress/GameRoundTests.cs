@@ -29,6 +29,9 @@ public sealed class GameRoundTests : IDisposable
         Assert.True(_bed.Engine.StepUntil(() => manager.finished, 60));
         _bed.Engine.StepSeconds(1f);
         _bed.Settle();
+        // The player takes the coins on the level-complete screen.
+        EngineObject.FindObjectOfType<WinScreenManager>()!.ReceiveCoinNoAd();
+        _bed.Settle();
         return manager;
     }
 

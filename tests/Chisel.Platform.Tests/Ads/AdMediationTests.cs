@@ -199,6 +199,24 @@ public class AdMediationTests
     }
 
     [Fact]
+    public void A_landscape_screen_gets_the_lower_banner_and_a_shown_strip_follows_a_turn_of_the_screen()
+    {
+        using var engine = Start();
+        Initialise(engine);
+        AdMediation.CreateBanner(Banner, BannerPosition.BottomCenter);
+        AdMediation.ShowBanner(Banner);
+        engine.Step();
+        Assert.Equal(200f, AdMediation.BannerStrip!.sizeDelta.y);
+
+        Screen.width = 1920;
+        Screen.height = 1080;
+        engine.Step();
+
+        Assert.Equal(AdMediation.LandscapeBannerHeight, AdMediation.GetAdaptiveBannerHeight(-1f));
+        Assert.Equal(AdMediation.LandscapeBannerHeight * 4f, AdMediation.BannerStrip.sizeDelta.y);
+    }
+
+    [Fact]
     public void The_overlay_outlives_a_scene_change()
     {
         using var engine = Start(new AdStandInOptions { LoadSeconds = 0f });
