@@ -13,7 +13,7 @@ public sealed class GameRoundTests : IDisposable
 
     private static DataManager M => ProgressTestbed.Manager;
 
-    /// <summary>Opens the puzzle on a shipped stage, uses the bomb, breaks every wrong block left and waits for the level-complete panel.</summary>
+    /// <summary>Opens the puzzle on a shipped stage, uses the bomb, breaks every wrong block left, waits for the level-complete screen and takes the coins.</summary>
     private StageManager WinWithBomb(int stageID)
     {
         var stage = M.worldScriptableLevels.Single(s => s.stageID == stageID);
@@ -28,6 +28,8 @@ public sealed class GameRoundTests : IDisposable
             if (!box.BelongsToObject && !box.IsBroken) box.Break();
         Assert.True(_bed.Engine.StepUntil(() => manager.finished, 60));
         _bed.Engine.StepSeconds(1f);
+        // The player takes the coins on the level-complete screen.
+        EngineObject.FindObjectOfType<WinScreenManager>()!.ReceiveCoinNoAd();
         _bed.Settle();
         return manager;
     }
