@@ -35,10 +35,11 @@ public static class SelectionBoards
     private static double Sq(double v) => v * v;
 
     /// <summary>
-    /// Times one selection per size with the tool's defaults (seed 1, difficulty 40) and prints
-    /// a line each: "dotnet run -c Release --project bench/Chisel.Bench -- selection-times 10 20 25 64".
+    /// Times one selection per size with the tool's defaults (seed 1, difficulty 40, or the
+    /// difficulty given) and prints a line each:
+    /// "dotnet run -c Release --project bench/Chisel.Bench -- selection-times 10 20 25 64 [--difficulty D]".
     /// </summary>
-    public static void PrintTimes(IEnumerable<int> sizes)
+    public static void PrintTimes(IEnumerable<int> sizes, int difficulty = 40)
     {
         foreach (int n in sizes)
         {
@@ -50,8 +51,8 @@ public static class SelectionBoards
             var fullGrade = solver.Solve(full);
             double solveMs = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
-            var r = HintSelector.Select(solver, full, 1, 40);
-            Console.WriteLine($"{n}x{n}x{n}: {stage.BelongsToObject.Count} object cells, full solve {solveMs:0.0} ms ({fullGrade.Solved}), selection {watch.Elapsed.TotalSeconds:0.00} s, kept {r.Grade.Hints}/{r.FullGrade.Hints}, difficulty {r.Grade.Difficulty}, tried {r.Tried}");
+            var r = HintSelector.Select(solver, full, 1, difficulty);
+            Console.WriteLine($"{n}x{n}x{n}: {stage.BelongsToObject.Count} object cells, full solve {solveMs:0.0} ms ({fullGrade.Solved}), selection {watch.Elapsed.TotalSeconds:0.00} s, kept {r.Grade.Hints}/{r.FullGrade.Hints}, difficulty {r.Grade.Difficulty} (target {difficulty}, every hint {fullGrade.Difficulty}), tried {r.Tried}");
         }
     }
 }

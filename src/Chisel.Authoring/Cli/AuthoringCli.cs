@@ -28,7 +28,8 @@ public sealed class AuthoringCli
 
           import-vox <stage.json> <model.vox> [--upright]
                                                   import a MagicaVoxel model (the stage is created if missing);
-                                                  --upright stands a z-up model on its feet (a turn about x)
+                                                  --upright stands the z-up model on its feet, facing the
+                                                  camera as it faces MagicaVoxel's front view
           turn <stage.json> <x|y|z> [--quarters N]
                                                   turn the model a quarter turn (N quarters) about an axis,
                                                   with its grid, extra cells and hints; about x the old z becomes up
@@ -114,8 +115,8 @@ public sealed class AuthoringCli
         int models = VoxReader.Read(vox, new ModelCounter()).Models;
         if (upright)
         {
-            // Turn the model itself, then place it as the import does.
-            StageTurn.Turn(stage, 0);
+            // Stand the model itself up, then place it as the import does.
+            StageTurn.StandUpright(stage);
             stage.Recenter();
         }
         StageFiles.Save(stage, output);
@@ -499,7 +500,7 @@ public sealed class AuthoringCli
 
     /// <summary>
     /// Runs a hint selection; when it takes longer than a second, reports on standard error how
-    /// many removals it has tried, once a second, and the total at the end.
+    /// many removals it has tried, then every few seconds, and the total at the end.
     /// </summary>
     private T WithProgress<T>(Func<SelectionProgress, T> work)
     {
@@ -507,7 +508,7 @@ public sealed class AuthoringCli
         var task = Task.Run(() => work(progress));
         var done = ((IAsyncResult)task).AsyncWaitHandle;
         bool shown = false;
-        while (!done.WaitOne(TimeSpan.FromSeconds(1)))
+        while (!done.WaitOne(TimeSpan.FromSeconds(shown ? 5 : 1)))
         {
             _err.WriteLine($"selecting hints: {progress.Done} of {progress.Total} lines tried");
             shown = true;

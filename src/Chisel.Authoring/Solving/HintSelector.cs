@@ -66,10 +66,11 @@ public static class HintSelector
             progress.Start((long)attempts * candidates);
         }
         var results = new SelectionResult[attempts];
+        var failsFromFull = new int[fullHints.Length];
         Parallel.For(0, attempts, i =>
         {
             long s = i == 0 ? seed : unchecked((long)new SeededRandom(seed ^ (i * 0x5DEECE66DL)).NextULong());
-            results[i] = SelectOnce(solver, fullHints, s, targetDifficulty, fullGrade, progress);
+            results[i] = SelectOnce(solver, fullHints, s, targetDifficulty, fullGrade, progress, failsFromFull);
         });
         SelectionResult best = results[0];
         int tried = results[0].Tried;
@@ -91,9 +92,14 @@ public static class HintSelector
 
     /// <summary>One seeded removal order.</summary>
     public static SelectionResult SelectOnce(LineSolver solver, int[] fullHints, long seed, int targetDifficulty) =>
-        SelectOnce(solver, fullHints, seed, targetDifficulty, solver.Solve(fullHints), null);
+        SelectOnce(solver, fullHints, seed, targetDifficulty, solver.Solve(fullHints), null, new int[fullHints.Length]);
 
-    private static SelectionResult SelectOnce(LineSolver solver, int[] fullHints, long seed, int targetDifficulty, SolveResult fullGrade, SelectionProgress? progress)
+    /// <param name="failsFromFull">
+    /// Shared by the orders of one selection: 1 for a line whose hint cannot be taken from the full
+    /// set. Until an order has taken a hint away its set is the full set, so what one order found
+    /// out there holds for all of them.
+    /// </param>
+    private static SelectionResult SelectOnce(LineSolver solver, int[] fullHints, long seed, int targetDifficulty, SolveResult fullGrade, SelectionProgress? progress, int[] failsFromFull)
     {
         var hints = (int[])fullHints.Clone();
         if (!fullGrade.Solved)
@@ -156,10 +162,12 @@ public static class HintSelector
             if (!productive[line]) keep = difficulty <= targetDifficulty;
             // A solve without the hint would already be past the target before the line differs.
             else if (firstBound[line] > targetDifficulty) keep = false;
+            else if (removed == 0 && Volatile.Read(ref failsFromFull[line]) == 1) keep = false;
             else
             {
                 var (solved, d) = solver.TrySolve(hints, targetDifficulty, ws);
                 keep = solved;
+                if (!keep && removed == 0) Volatile.Write(ref failsFromFull[line], 1);
                 if (keep)
                 {
                     difficulty = d;

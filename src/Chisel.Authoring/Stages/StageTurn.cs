@@ -8,7 +8,6 @@ namespace Chisel.Authoring.Stages;
 /// the hint maps and the imported model all together, so a valid stage stays valid. About an
 /// axis a the next axis b takes the old values of the one after it, c, and c the old b reversed:
 /// about x the old z becomes up (y), about y the old x becomes z, about z the old y becomes x.
-/// A model made with z up (as MagicaVoxel models are) stands upright after one turn about x.
 /// </summary>
 public static class StageTurn
 {
@@ -45,28 +44,47 @@ public static class StageTurn
 
     private static void TurnOnce(StageDescription stage, int axis)
     {
-        var size = stage.StageSize;
-        stage.BelongsToObject = stage.BelongsToObject.Select(p => TurnCell(p, size, axis)).ToList();
-        stage.AdditionalObject = stage.AdditionalObject.Select(p => TurnCell(p, size, axis)).ToList();
+        int b = (axis + 1) % 3, c = (axis + 2) % 3;
+        var axes = new int[3];
+        axes[axis] = axis;
+        axes[b] = c;
+        axes[c] = b;
+        Apply(stage, axes, (p, size) => TurnCell(p, size, axis), size => TurnSize(size, axis));
+    }
 
-        // A line along the turning axis stays along it; the lines of the other two axes trade
-        // axes. A hint counts blocks and runs, which do not depend on the line's direction.
+    /// <summary>
+    /// Reads a z-up model (as MagicaVoxel keeps it) the game's way up: its z becomes y and its y
+    /// becomes z, so it stands on its feet with the side MagicaVoxel's front view shows facing the
+    /// camera. The import takes the axes as stored, which views the model from below in a world of
+    /// the other handedness; exchanging y and z undoes both, so the model is not mirrored either.
+    /// </summary>
+    public static void StandUpright(StageDescription stage) =>
+        Apply(stage, new[] { 0, 2, 1 }, (p, _) => new Vector3Int(p.x, p.z, p.y), size => new Vector3Int(size.x, size.z, size.y));
+
+    /// <summary>Moves every cell, hint and the imported model; <paramref name="axes"/>[old axis] is the new axis of its lines.</summary>
+    private static void Apply(StageDescription stage, int[] axes, Func<Vector3Int, Vector3Int, Vector3Int> move, Func<Vector3Int, Vector3Int> resize)
+    {
+        var size = stage.StageSize;
+        stage.BelongsToObject = stage.BelongsToObject.Select(p => move(p, size)).ToList();
+        stage.AdditionalObject = stage.AdditionalObject.Select(p => move(p, size)).ToList();
+
+        // A hint counts blocks and runs, which do not depend on the line's direction.
         var maps = new Dictionary<Vector2Int, int>[3];
         for (int i = 0; i < 3; i++) maps[i] = new Dictionary<Vector2Int, int>();
         for (int lineAxis = 0; lineAxis < 3; lineAxis++)
         {
-            int newAxis = lineAxis == axis ? axis : 3 - axis - lineAxis;
+            int newAxis = axes[lineAxis];
             foreach (var (key, value) in stage.HintsOf(lineAxis))
             {
-                var cell = TurnCell(StageGrid.LineCell(lineAxis, key, 0), size, axis);
+                var cell = move(StageGrid.LineCell(lineAxis, key, 0), size);
                 maps[newAxis][StageGrid.KeyOf(newAxis, cell)] = value;
             }
         }
         stage.Xhints = maps[0];
         stage.Yhints = maps[1];
         stage.Zhints = maps[2];
-        stage.StageSize = TurnSize(size, axis);
-        stage._centerPosition = TurnSize(stage._centerPosition, axis);
+        stage.StageSize = resize(size);
+        stage._centerPosition = resize(stage._centerPosition);
 
         if (stage._voxMatrix is { } m)
         {
@@ -75,19 +93,19 @@ public static class StageTurn
             var vs = stage._voxStageSize;
             bool boxOk = vs.x > 0 && vs.y > 0 && vs.z > 0 && vs.x <= dims.x && vs.y <= dims.y && vs.z <= dims.z;
             var msize = boxOk ? vs : dims;
-            var ts = TurnSize(msize, axis);
+            var ts = resize(msize);
             var turned = new bool[ts.x, ts.y, ts.z];
             for (int i = 0; i < msize.x; i++)
                 for (int j = 0; j < msize.y; j++)
                     for (int k = 0; k < msize.z; k++)
                         if (m[i, j, k])
                         {
-                            var t = TurnCell(new Vector3Int(i, j, k), msize, axis);
+                            var t = move(new Vector3Int(i, j, k), msize);
                             turned[t.x, t.y, t.z] = true;
                         }
             stage._voxMatrix = turned;
             stage._voxStageSize = ts;
         }
-        else stage._voxStageSize = TurnSize(stage._voxStageSize, axis);
+        else stage._voxStageSize = resize(stage._voxStageSize);
     }
 }

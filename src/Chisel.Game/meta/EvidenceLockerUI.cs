@@ -21,6 +21,8 @@ public class EvidenceLockerUI : Behaviour
     public Image? hubSprite;
     /// <summary>Optional: shows the unlocking world's display name.</summary>
     public Text? worldName;
+    /// <summary>Optional: shows the unlocking world's landmark picture.</summary>
+    public RawImage? hubPreview;
 
     protected override void Start()
     {
@@ -29,6 +31,13 @@ public class EvidenceLockerUI : Behaviour
         if (!_assistant) Log.Error("The world unlock scene found no hand-over record of the world map.", this);
         else if (hubSprite) hubSprite!.sprite = _assistant!.hub;
         if (worldName && thisHub) worldName!.text = thisHub!.ambientName;
+        if (hubPreview)
+        {
+            var picture = thisHub && thisHub!.preview ? thisHub.preview : null;
+            hubPreview!.texture = picture ? picture!.texture : null;
+            hubPreview.uvRect = picture ? picture!.uvRect : new Rect(0, 0, 1, 1);
+            hubPreview.gameObject.SetActive(picture);
+        }
 
         var references = lockerAnim ? lockerAnim!.GetComponent<ParticleReferences>() : null;
         if (references)

@@ -1,5 +1,4 @@
 using Chisel.Engine;
-using Game.Scripts.Hub;
 
 /// <summary>
 /// The world map's controller: when the map starts it asks for a fresh inventory and checks and
@@ -9,10 +8,14 @@ public class HubManager : Behaviour
 {
     /// <summary>Every world icon of the map, in the order of the checks.</summary>
     public HubObject[] hubObjects = Array.Empty<HubObject>();
+    /// <summary>The data manager, found by type when the map starts.</summary>
+    public DataManager? _dataManager;
 
     protected override void Start()
     {
-        WorldMapData.RequestInventory();
+        _dataManager = FindObjectOfType<DataManager>();
+        if (_dataManager != null) _dataManager.GetInventory();
+        else Log.Warning("The world map found no data manager; its worlds keep the values of their assets.", this);
         UpdateObjects();
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Chisel.Engine;
 using Game.Scripts;
-using Game.Scripts.Hub;
 
 /// <summary>
 /// One world's icon on the world map: its lock and latch, its star and stage counters, and the tap
@@ -14,6 +13,8 @@ public class HubObject : Behaviour
     /// <summary>Counters and sliders always measure against these, whatever the world holds.</summary>
     public const int MaxStars = 45;
     public const int MaxStages = 15;
+    /// <summary>The object holding the data manager and its facade.</summary>
+    public const string DataManagerObjectName = "DataManager";
 
     public WorldDescription _worldDescription = null!;
     /// <summary>The unlock scene loaded over the map when this world unlocks (not used by world 1).</summary>
@@ -39,6 +40,8 @@ public class HubObject : Behaviour
     public GameObject? _dm;
     /// <summary>This world's idle particle effect on the map (shown while it is locked).</summary>
     public GameObject? particles;
+    /// <summary>Optional: a picture of the world's landmark over the icon, tinted with it.</summary>
+    public RawImage? preview;
 
     public int HubID => _worldDescription.hubID;
     public int _hubID => _worldDescription.hubID;
@@ -54,8 +57,10 @@ public class HubObject : Behaviour
     /// <summary>Unlocks the world when its rule holds, else shows it open or leaves it locked.</summary>
     public void CheckUnlocked()
     {
-        _dm = GameObject.Find("DataManager");
-        totalStars = WorldMapData.Stars();
+        _dm = GameObject.Find(DataManagerObjectName);
+        var methods = _dm ? _dm!.GetComponent<DataManagerMethods>() : null;
+        if (methods == null) Log.Warning($"There is no \"{DataManagerObjectName}\" with the player's data; the world \"{hubName}\" is checked against 0 stars.", this);
+        totalStars = methods != null ? methods.starsAdquired : 0;
         bool passes = _worldDescription.isPremium || totalStars >= _worldDescription.starsToUnlock;
         if (!_worldDescription.unlocked && passes)
         {
@@ -70,7 +75,7 @@ public class HubObject : Behaviour
         SetActive(lockerAnim, false);
         SetActive(travaAnim, false);
         if (particles) particles!.SetActive(false);
-        if (hubSprite) hubSprite!.color = Color.white;
+        TintOpen();
         if (_worldDescription.isPremium)
         {
             SetActive(lockSprite, false);
@@ -82,8 +87,10 @@ public class HubObject : Behaviour
     public void UnlockProcess()
     {
         _worldDescription.unlocked = true;
-        WorldMapData.SaveWorld(_worldDescription);
-        if (hubSprite) hubSprite!.color = Color.white;
+        var dataManager = FindObjectOfType<DataManager>();
+        if (dataManager != null) dataManager.SetPlayerWorldData(_worldDescription);
+        else Log.Warning($"The unlock of the world \"{hubName}\" cannot be saved: no data manager is loaded.", this);
+        TintOpen();
         if (_worldDescription.hubID == 1)
         {
             if (lockerAnim) lockerAnim!.SetTrigger("Open");
@@ -147,6 +154,12 @@ public class HubObject : Behaviour
             return;
         }
         analytics.SaveAnalytics(eventName, parameters);
+    }
+
+    private void TintOpen()
+    {
+        if (hubSprite) hubSprite!.color = Color.white;
+        if (preview) preview!.color = Color.white;
     }
 
     private static void SetActive(Component? c, bool on)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Chisel.Engine;
-using Game.Scripts.Hub;
 
 /// <summary>
 /// The top bar of the world map (and of the world scenes): the three balances and the four tool
@@ -18,6 +17,8 @@ public class HubSelectorUI : Behaviour
     /// <summary>Raises <see cref="OnPuzzleSolved"/> if it has subscribers.</summary>
     public static void RaisePuzzleSolved() => OnPuzzleSolved?.Invoke();
 
+    /// <summary>The data facade, found by type when the bar starts.</summary>
+    public DataManagerMethods? _methods;
     public Text? _stars;
     public Text? _coins;
     public Text? _gems;
@@ -31,8 +32,11 @@ public class HubSelectorUI : Behaviour
 
     protected override void Start()
     {
+        _methods = FindObjectOfType<DataManagerMethods>();
+        if (_methods == null) Log.Warning("The top bar found no player data; it shows what it was built with.", this);
         WriteBalances();
         OnPuzzleSolved += UpdateHubUI;
+        SelectStageHUB.OnExtraLevelBought += UpdateCoins;
         _subscribed = true;
         UpdateItemsUI();
     }
@@ -41,19 +45,26 @@ public class HubSelectorUI : Behaviour
     {
         if (!_subscribed) return;
         OnPuzzleSolved -= UpdateHubUI;
+        SelectStageHUB.OnExtraLevelBought -= UpdateCoins;
         _subscribed = false;
     }
 
-    /// <summary>Rewrites the three balance texts from the cached balances.</summary>
-    public void UpdateHubUI() => WriteBalances();
+    /// <summary>Finds the facade again and rewrites the three balance texts from its cached balances.</summary>
+    public void UpdateHubUI()
+    {
+        var methods = FindObjectOfType<DataManagerMethods>();
+        if (methods != null) _methods = methods;
+        WriteBalances();
+    }
 
     /// <summary>Each tool text that is set reads "= " and its count.</summary>
     public void UpdateItemsUI()
     {
-        Write(_bombs, "= " + Decimal(WorldMapData.Bombs()));
-        Write(_randomSculpts, "= " + Decimal(WorldMapData.RandomSculpts()));
-        Write(_sculpts, "= " + Decimal(WorldMapData.Sculpts()));
-        Write(_manuals, "= " + Decimal(WorldMapData.Manuals()));
+        if (_methods is not { } m || !m) return;
+        Write(_bombs, "= " + Decimal(m.GetBombs()));
+        Write(_randomSculpts, "= " + Decimal(m.GetRandomSculpt()));
+        Write(_sculpts, "= " + Decimal(m.GetSculpt()));
+        Write(_manuals, "= " + Decimal(m.GetManual()));
     }
 
     /// <summary>
@@ -74,7 +85,12 @@ public class HubSelectorUI : Behaviour
     /// <summary>Refreshes the inventory, then the balances and tool counts.</summary>
     public void SyncAllPlayerValues()
     {
-        WorldMapData.UpdateInventory(() =>
+        if (_methods is not { } m || !m)
+        {
+            Log.Error("SyncAllPlayerValues failed");
+            return;
+        }
+        m.UpdateInventory(() =>
         {
             if (IsDestroyed) return;
             UpdateHubUI();
@@ -84,9 +100,10 @@ public class HubSelectorUI : Behaviour
 
     private void WriteBalances()
     {
-        Write(_stars, Decimal(WorldMapData.Stars()));
-        Write(_coins, Decimal(WorldMapData.Coins()));
-        Write(_gems, Decimal(WorldMapData.Gems()));
+        if (_methods is not { } m || !m) return;
+        Write(_stars, Decimal(m.starsAdquired));
+        Write(_coins, Decimal(m.currentSoftCurrency));
+        Write(_gems, Decimal(m.currentGemQuantity));
     }
 
     private static void Write(Text? text, string value)

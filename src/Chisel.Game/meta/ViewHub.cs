@@ -18,6 +18,8 @@ public class ViewHub : Behaviour
     public Slider? selectViewSlider;
     public string hubName = "";
     public string ambientName = "";
+    /// <summary>Optional: the panel's heading, showing the world's display name.</summary>
+    public Text? panelTitle;
 
     protected override void Start()
     {
@@ -48,6 +50,7 @@ public class ViewHub : Behaviour
         }
         hubName = sceneName;
         ambientName = displayName;
+        if (panelTitle) panelTitle!.text = displayName;
         if (selectorView) selectorView!.Show();
     }
 

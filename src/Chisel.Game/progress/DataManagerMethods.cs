@@ -1,7 +1,6 @@
 using System.Globalization;
 using Chisel.Engine;
 using Game.Scripts;
-using Game.Scripts.Hub;
 
 /// <summary>
 /// The data facade: scenes read and change the player's data through it (tool counts, stars, star
@@ -22,22 +21,6 @@ public class DataManagerMethods : Behaviour, IConsumableCounts, IConsumableSpend
     {
         if (login == null) login = GetComponent<DataManager>();
         if (login != null && login._methods == null) login._methods = this;
-        WireWorldMap();
-    }
-
-    // The world map reads the cached balances and tool counts and asks for refreshes through these calls.
-    private void WireWorldMap()
-    {
-        WorldMapData.Stars = () => this ? starsAdquired : 0;
-        WorldMapData.Coins = () => this ? currentSoftCurrency : 0;
-        WorldMapData.Gems = () => this ? currentGemQuantity : 0;
-        WorldMapData.Bombs = GetBombs;
-        WorldMapData.RandomSculpts = GetRandomSculpt;
-        WorldMapData.Sculpts = GetSculpt;
-        WorldMapData.Manuals = GetManual;
-        WorldMapData.RequestInventory = UpdateInventory;
-        WorldMapData.UpdateInventory = (ok, fail) => UpdateInventory(ok, fail);
-        WorldMapData.SaveWorld = world => Require()?.SetPlayerWorldData(world);
     }
 
     private DataManager? Login

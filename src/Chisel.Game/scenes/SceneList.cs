@@ -10,7 +10,9 @@ public static class SceneList
     {
         SceneCatalog.Add(SceneNames.InitializationScene, BootScene.Build);
         SceneCatalog.Add(SceneNames.TitleScene, TitleScene.Build);
-        SceneCatalog.Add(SceneNames.WorldSelect, WorldSelectPlaceholder.Build);
+        SceneCatalog.Add(SceneNames.WorldSelect, WorldSelectScene.Build);
+        SceneCatalog.Add(SceneNames.WorldSelectNew, WorldSelectScene.Build);
+        SceneCatalog.Add(SceneNames.WorldUnlock, WorldUnlockScene.Build);
         SceneCatalog.Add(SceneNames.World1, WorldScene.Build1);
         SceneCatalog.Add(SceneNames.World2, WorldScene.Build2);
         SceneCatalog.Add(SceneNames.World3, WorldScene.Build3);

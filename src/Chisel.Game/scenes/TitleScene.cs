@@ -28,6 +28,7 @@ public static class TitleScene
         public GameObject Block = null!;
         public Canvas Canvas = null!;
         public Text Title = null!;
+        public RectTransform Tagline = null!;
         public Text Status = null!;
         public LoadingMessage Message = null!;
         public Button StartButton = null!;
@@ -44,6 +45,10 @@ public static class TitleScene
         var parts = new Parts();
         BuildArt(parts);
         BuildCanvas(parts);
+        var framing = parts.Camera.gameObject.AddComponent<TitleFraming>();
+        framing.above = parts.Tagline;
+        framing.below = parts.Status.rectTransform;
+        framing.target = parts.Block.transform;
 
         var keys = new GameObject("BackButton");
         parts.BackKey = keys.AddComponent<BackButton>();
@@ -65,7 +70,7 @@ public static class TitleScene
         cam.backgroundColor = Back;
         cam.fieldOfView = 40f;
         camGo.transform.position = new Vector3(0, 5.2f, -13.5f);
-        camGo.transform.LookAt(new Vector3(0, 0.3f, 0));
+        camGo.transform.LookAt(new Vector3(0, 0.2f, 0));
         parts.Camera = cam;
 
         var stone = new Material("Title Stone") { color = Stone, mainTextureName = "block" };
@@ -73,7 +78,9 @@ public static class TitleScene
         var block = new GameObject("Title Block");
         block.transform.position = new Vector3(0, 0.2f, 0);
         block.transform.localEulerAngles = new Vector3(0, 35, 0);
-        block.AddComponent<IncrementRotation>().Speed = new Vector3(0, 18f, 0);
+        var turn = block.AddComponent<IncrementRotation>();
+        turn.rotation = new Vector3(0, 35, 0);
+        turn.Speed = new Vector3(0, 18f, 0);
         const int n = 4;
         for (int x = 0; x < n; x++)
             for (int y = 0; y < n; y++)
@@ -114,6 +121,7 @@ public static class TitleScene
         var tag = Ui.Text(area.transform, "Tagline", "Break the cubes. Find the shape.", 48, Muted);
         tag.raycastTarget = false;
         tag.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(1000, 70), new Vector2(0.5f, 0.5f));
+        parts.Tagline = tag.rectTransform;
 
         var status = Ui.Text(area.transform, "Status", LoadingMessage.Loading, 60, Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
         status.raycastTarget = false;
@@ -140,5 +148,48 @@ public static class TitleScene
         var message = status.gameObject.AddComponent<LoadingMessage>();
         message.clickText = status;
         parts.Message = message;
+    }
+}
+
+/// <summary>
+/// Places the title camera so the block fills the band of the screen between the tagline and the
+/// status line, and fits the screen's width: the same picture in portrait and landscape windows.
+/// </summary>
+internal sealed class TitleFraming : Behaviour
+{
+    /// <summary>Radius of the block's silhouette in world units.</summary>
+    public float radius = 3.1f;
+    /// <summary>Degrees the camera looks down at the block.</summary>
+    public float elevation = 20f;
+    /// <summary>Share of the band left empty above and below the block.</summary>
+    public float margin = 0.06f;
+    public RectTransform? above;
+    public RectTransform? below;
+    public Transform? target;
+
+    protected override void LateUpdate()
+    {
+        var cam = GetComponent<Camera>();
+        if (!cam || !target || Screen.width <= 0 || Screen.height <= 0) return;
+        float h = Screen.height;
+        // The band, as fractions of the screen height from the bottom.
+        float top = above ? above!.WorldRect().yMin / h : 0.8f;
+        float bottom = below ? below!.WorldRect().yMax / h : 0.2f;
+        if (top - bottom < 0.2f) { top = 0.8f; bottom = 0.2f; }
+        float span = (top - bottom) * (1f - 2f * margin);
+        float centre = (top + bottom) * 0.5f;
+
+        float tanHalf = MathF.Tan(cam!.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float aspect = (float)Screen.width / Screen.height;
+        // The block's angular radius: half the band's height, or 44 % of the width, whichever is less.
+        float tanAlpha = MathF.Min(span * tanHalf, 0.88f * aspect * tanHalf);
+        float distance = radius / MathF.Sin(MathF.Atan(tanAlpha));
+        // Look above the block so that it shows at the band's centre.
+        float lift = MathF.Atan((2f * centre - 1f) * tanHalf) * Mathf.Rad2Deg;
+
+        var down = Quaternion.Euler(elevation, 0, 0);
+        var toBlock = down * Vector3.forward;
+        transform.position = target!.position - toBlock * distance;
+        transform.rotation = Quaternion.Euler(elevation + lift, 0, 0);
     }
 }

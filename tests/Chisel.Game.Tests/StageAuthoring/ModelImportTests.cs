@@ -158,7 +158,8 @@ public class ModelImportTests : IDisposable
     [Fact]
     public void An_upright_import_stands_a_z_up_model_on_its_feet()
     {
-        // A figure 1 wide, 2 deep and 5 tall with z up: feet (z = 0) on both cells, a head on the front one.
+        // A figure 1 wide, 2 deep and 5 tall with z up: feet (z = 0) on both cells, a head on the front
+        // one (y = 0, the side MagicaVoxel's front view shows).
         var model = new byte[1, 2, 5];
         for (int z = 0; z < 4; z++) { model[0, 0, z] = 1; model[0, 1, z] = 1; }
         model[0, 0, 4] = 2;
@@ -173,7 +174,8 @@ public class ModelImportTests : IDisposable
         var s = StageFiles.LoadStage(upright);
         Assert.Equal(V(1, 5, 2), s.StageSize);
         Assert.Equal(2, s.BelongsToObject.Count(c => c.y == 0));      // the feet at the bottom
-        Assert.Single(s.BelongsToObject, c => c.y == 4);               // the head on top
+        var head = Assert.Single(s.BelongsToObject, c => c.y == 4);    // the head on top,
+        Assert.Equal(0, head.z);                                        // on the side that faces the camera
         Assert.Contains("stood upright", _out.ToString());
 
         // Re-centring keeps the upright model.
