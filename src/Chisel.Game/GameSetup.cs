@@ -29,7 +29,8 @@ public static class GameSetup
     {
         Launch = options;
         RegisterContent();
-        var start = options.StartScene ?? BootScene;
+        // A stage file alone opens the puzzle scene on it.
+        var start = options.StartScene ?? (string.IsNullOrWhiteSpace(options.StagePath) ? BootScene : global::Game.Scripts.SceneNames.Puzzle);
         if (SceneCatalog.IndexOf(start) < 0)
         {
             Log.Error($"There is no scene named \"{start}\"; starting at {BootScene}.");
