@@ -14,6 +14,10 @@ public static class SceneNames
     public const string WorldSelect = "WorldSelect";
     /// <summary>The world map under the name the intro's skip goes to (the same map).</summary>
     public const string WorldSelectNew = "WorldSelect_New";
+    /// <summary>The first intro scene: the guide solves a demonstration grid.</summary>
+    public const string Tutorial1 = "Tutorial_1";
+    /// <summary>The second intro scene: the controls lesson.</summary>
+    public const string Tutorial2 = "Tutorial_2";
     /// <summary>World scenes, named by their world.</summary>
     public const string World1 = "World1";
     public const string World2 = "World2";

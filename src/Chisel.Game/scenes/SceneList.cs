@@ -12,6 +12,8 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.TitleScene, TitleScene.Build);
         SceneCatalog.Add(SceneNames.WorldSelect, WorldSelectScene.Build);
         SceneCatalog.Add(SceneNames.WorldSelectNew, WorldSelectScene.Build);
+        SceneCatalog.Add(SceneNames.Tutorial1, IntroScenes.BuildIntro1);
+        SceneCatalog.Add(SceneNames.Tutorial2, IntroScenes.BuildIntro2);
         SceneCatalog.Add(SceneNames.WorldUnlock, WorldUnlockScene.Build);
         SceneCatalog.Add(SceneNames.World1, WorldScene.Build1);
         SceneCatalog.Add(SceneNames.World2, WorldScene.Build2);
