@@ -35,9 +35,12 @@ public class MainRoadTests
             Assert.True(engine.StepUntil(() => !data.isUpdatingData && GameBackend.Client.PendingCount == 0, 200));
             engine.Step(10);
 
-            // Title: a click anywhere goes to the map.
+            // Title: a new player's click opens the intro, whose skip button leads to the map.
             engine.Tap(new Vector2(270, 480));
-            Assert.True(engine.StepUntil(() => Active == SceneNames.WorldSelect, 200), "never reached the map");
+            Assert.True(engine.StepUntil(() => Active == SceneNames.Tutorial1, 200), "never reached the intro");
+            engine.Step(10);
+            engine.Tap(WorldFixture.Centre(IntroScenes.LastIntro1!.Skip.GetComponent<RectTransform>()!));
+            Assert.True(engine.StepUntil(() => Active == SceneNames.WorldSelectNew, 200), "never reached the map");
             engine.Step(10);
 
             // Map: the Coffee Shop's icon, then its panel's enter button.

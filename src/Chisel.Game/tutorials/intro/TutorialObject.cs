@@ -25,6 +25,10 @@ public class TutorialObject : Behaviour
     public AudioClip? PaintSound;
     public static readonly int EXPLODE = Animator.StringToHash("Explode");
 
+    /// <summary>Breaks and paints asked of the grid so far (a repeated cell counts again).</summary>
+    public int BreakCount { get; private set; }
+    public int PaintCount { get; private set; }
+
     private bool _built;
 
     protected override void Start()
@@ -91,6 +95,7 @@ public class TutorialObject : Behaviour
     public void BreakBlock(Vector3Int block)
     {
         if (!BoxMap.TryGetValue(block, out var box)) { Log.Warning("No demonstration box at " + Cell(block)); return; }
+        BreakCount++;
         if (BreakingBox)
         {
             BreakingBox!.gameObject.SetActive(true);
@@ -105,6 +110,7 @@ public class TutorialObject : Behaviour
     public void PaintBlock(Vector3Int block, bool highlight)
     {
         if (!BoxMap.TryGetValue(block, out var box)) { Log.Warning("No demonstration box at " + Cell(block)); return; }
+        PaintCount++;
         box.SetMaterial(highlight ? PaintMaterial : CubeMaterial);
         AudioManager.PlaySound(PaintSound, 0);
     }
