@@ -466,11 +466,11 @@ public static class WorldScene
         {
             var ribbon = Ui.Panel(bg.transform, "Extra", Gold, "Pill");
             ribbon.raycastTarget = false;
-            ribbon.rectTransform.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(96, 44), new Vector2(1, 1));
+            ribbon.rectTransform.Place(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(126, 42), new Vector2(1, 1));
             var coin = Ui.Icon(ribbon.transform, "Coin", "Coin", null, 34);
             coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(34, 34), new Vector2(0, 0.5f));
-            var t = Ui.Text(ribbon.transform, "Label", "EXTRA", 22, DarkInk, TextAnchor.MiddleRight, FontStyle.Bold);
-            t.rectTransform.Stretch(40, 0, 8, 0);
+            var t = Ui.Text(ribbon.transform, "Label", "EXTRA", 22, DarkInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+            t.rectTransform.Stretch(40, 0, 6, 0);
         }
 
         var tile = bg.gameObject.AddComponent<SelectStageHUB>();

@@ -22,8 +22,10 @@ public class MainRoadTests
         var engine = new HeadlessEngine();
         try
         {
-            Screen.width = 540;
-            Screen.height = 960;
+            // The window's default size; CHISEL_ROAD_SIZE=WxH plays (and records) the road at another.
+            var size = (Environment.GetEnvironmentVariable("CHISEL_ROAD_SIZE") ?? "540x960").Split('x');
+            Screen.width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
+            Screen.height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
             var recordDir = Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT");
             if (recordDir != null) engine.ScriptLines = new List<string>();
             // As the desktop starts the game: no scene or stage named on the command line, so the boot scene.
@@ -108,7 +110,7 @@ public class MainRoadTests
             if (recordDir != null)
             {
                 engine.ScriptLines!.Add($"{Time.frameCount + 5} quit");
-                File.WriteAllLines(Path.Combine(recordDir, "main-road.script"), engine.ScriptLines!);
+                File.WriteAllLines(Path.Combine(recordDir, Screen.width == 540 && Screen.height == 960 ? "main-road.script" : $"main-road-{Screen.width}x{Screen.height}.script"), engine.ScriptLines!);
             }
             var thrown = engine.Logs.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("\n   at ", StringComparison.Ordinal)).ToList();
             Assert.True(thrown.Count == 0, string.Join("\n", thrown.Select(t => t.Message)));
