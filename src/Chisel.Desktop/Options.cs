@@ -14,11 +14,12 @@ internal sealed class Options
     public int Frames = -1;
     public string? Script;
     public bool Edit;
+    public bool Offline;
     public bool Help;
 
     public const string Usage =
         "usage: Chisel.Desktop [--data-dir DIR] [--scene NAME] [--stage PATH] [--edit] [--size WxH]\n" +
-        "                      [--screenshot FILE --frames N] [--script FILE]";
+        "                      [--screenshot FILE --frames N] [--script FILE] [--offline]";
 
     public static Options Parse(string[] args, out string? error)
     {
@@ -38,6 +39,7 @@ internal sealed class Options
                 case "--scene": o.Scene = Next(); break;
                 case "--stage": o.Stage = Next(); break;
                 case "--edit": o.Edit = true; break;
+                case "--offline": o.Offline = true; break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--script": o.Script = Next(); break;
                 case "--frames":

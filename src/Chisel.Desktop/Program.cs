@@ -30,10 +30,22 @@ internal sealed class Host
         }
 
         if (_o.DataDir != null) DataFolder.Path = _o.DataDir;
-        using var console = new TextLogSink(Console.Out);
-        using var file = TextLogSink.ToFile(DataFolder.File("chisel.log"));
+        if (!DataFolder.TryPrepare(out var problem))
+        {
+            Console.Error.WriteLine($"Chisel: {problem}. Choose another with --data-dir DIR or CHISEL_DATA_DIR.");
+            return 2;
+        }
+        TextLogSink? file = null;
+        try { file = TextLogSink.ToFile(DataFolder.File("chisel.log")); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Chisel: the log file \"{DataFolder.File("chisel.log")}\" cannot be opened ({ex.Message.TrimEnd('.')}); logging to standard error instead.");
+        }
+        // Without the log file, the log goes to standard error.
+        using var console = new TextLogSink(file == null ? Console.Error : Console.Out);
+        using var fileSink = file;
         Log.AddSink(console);
-        Log.AddSink(file);
+        if (file != null) Log.AddSink(file);
         try
         {
             return RunWindow();
@@ -46,7 +58,7 @@ internal sealed class Host
         finally
         {
             Log.RemoveSink(console);
-            Log.RemoveSink(file);
+            if (file != null) Log.RemoveSink(file);
             Preferences.Close();
         }
     }
@@ -73,6 +85,8 @@ internal sealed class Host
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             Application.UrlOpener = OpenInBrowser;
+            Application.internetReachability = _o.Offline ? NetworkReachability.NotReachable : Reachability.Check();
+            if (_o.Offline) Log.Info("Started with --offline: the network counts as not reachable.");
             Chisel.Game.GameSetup.Configure(new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit });
             ScriptPlayer? script = _o.Script != null ? ScriptPlayer.Load(_o.Script) : null;
             if (_o.Script != null && script == null) return 2;

@@ -232,7 +232,7 @@ internal sealed class UiRenderer : IDisposable
         var sprite = img.activeSprite;
         var r = it.LocalRect;
         var col = ToRl(it.Color);
-        if (sprite == null || (sprite.shape == E.SpriteShape.Rect && sprite.imagePath == null))
+        if (sprite == null || (sprite.shape == E.SpriteShape.Rect && sprite.imagePath == null && sprite.painter == null))
         {
             var c = sprite == null ? it.Color : it.Color * sprite.color;
             Filled(img, it, Rlgl.GetTextureIdDefault(), r, 0, 0, 1, 1, ToRl(c));

@@ -26,7 +26,13 @@ public sealed class AuthoringCli
     public const string Usage = """
         usage: chisel-authoring <command> [arguments]
 
-          import-vox <stage.json> <model.vox>     import a MagicaVoxel model (the stage is created if missing)
+          import-vox <stage.json> <model.vox> [--upright]
+                                                  import a MagicaVoxel model (the stage is created if missing);
+                                                  --upright stands the z-up model on its feet, facing the
+                                                  camera as it faces MagicaVoxel's front view
+          turn <stage.json> <x|y|z> [--quarters N]
+                                                  turn the model a quarter turn (N quarters) about an axis,
+                                                  with its grid, extra cells and hints; about x the old z becomes up
           recenter <stage.json> [--size X Y Z]    place the imported model at a quarter of the grid
           minify <stage.json>                     shrink the grid to the object cells
           fill-extras <stage.json>                make every free cell of the box a wrong block
@@ -61,6 +67,7 @@ public sealed class AuthoringCli
             {
                 "import-vox" => ImportVox(a),
                 "recenter" => Recenter(a),
+                "turn" => Turn(a),
                 "minify" => Minify(a),
                 "fill-extras" => FillExtras(a),
                 "to-string" => ToStringCommand(a),
@@ -95,16 +102,80 @@ public sealed class AuthoringCli
 
     private int ImportVox(Args a)
     {
+        bool upright = a.Flag("--upright");
         string? outOption = a.Option("--out");
         string stagePath = a.Positional(0, "stage.json");
         string vox = a.Positional(1, "model.vox");
         string output = outOption ?? stagePath;
         a.End(2);
+        if (Directory.Exists(vox)) throw new AuthoringFileException($"\"{vox}\" is a folder, not a .vox model.");
         var stage = File.Exists(stagePath) ? StageFiles.LoadStage(stagePath) : new StageDescription { stageName = Path.GetFileNameWithoutExtension(stagePath) };
         stage._voxFile = vox;
         stage.ReadVox();
+        int models = VoxReader.Read(vox, new ModelCounter()).Models;
+        if (upright)
+        {
+            // Stand the model itself up, then place it as the import does.
+            StageTurn.StandUpright(stage);
+            stage.Recenter();
+        }
         StageFiles.Save(stage, output);
-        _out.WriteLine($"imported {stage.BelongsToObject.Count} cells of a {stage._voxStageSize} model into a {stage.StageSize} grid: {output}");
+        _out.WriteLine($"imported {stage.BelongsToObject.Count} cells of a {stage._voxStageSize} model into a {stage.StageSize} grid{(upright ? ", stood upright" : "")}: {output}");
+        if (models > 1) _err.WriteLine($"note: \"{vox}\" holds {models} models; the last one was imported.");
+        if (stage.BelongsToObject.Count == 0)
+            _err.WriteLine($"warning: the model read from \"{vox}\"{(models > 1 ? $" (the last of its {models})" : "")} is empty: the stage has no object cells.");
+        WarnIfTooLarge(stage);
+        return Ok;
+    }
+
+    /// <summary>Counts the models of a .vox file.</summary>
+    private sealed class ModelCounter : IVoxReceiver
+    {
+        public void OnModel(int sizeX, int sizeY, int sizeZ, byte[,,] voxels) { }
+    }
+
+    private static string Dims(Vector3Int s) => $"{s.x}x{s.y}x{s.z}";
+
+    private static bool Playable(Vector3Int s) =>
+        s.x >= 1 && s.y >= 1 && s.z >= 1 && s.x <= StageManager.MaxGridSize && s.y <= StageManager.MaxGridSize && s.z <= StageManager.MaxGridSize;
+
+    /// <summary>Warns when the grid is larger than the game plays, and says whether shrinking it to the object would do.</summary>
+    private void WarnIfTooLarge(StageDescription stage)
+    {
+        var s = stage.StageSize;
+        if (Playable(s)) return;
+        string message = $"warning: the grid {Dims(s)} is larger than a playable board (each side at most {StageManager.MaxGridSize})";
+        if (stage.BelongsToObject.Count > 0)
+        {
+            var cells = stage.BelongsToObject;
+            var box = new Vector3Int(cells.Max(c => c.x) - cells.Min(c => c.x) + 1, cells.Max(c => c.y) - cells.Min(c => c.y) + 1, cells.Max(c => c.z) - cells.Min(c => c.z) + 1);
+            message += Playable(box) ? $"; minify would bring it inside, to {Dims(box)}." : $"; minify would only bring it to {Dims(box)}, still too large.";
+        }
+        else message += ".";
+        _err.WriteLine(message);
+    }
+
+    private int Turn(Args a)
+    {
+        long quarters = a.Long("--quarters") ?? 1;
+        string? outOption = a.Option("--out");
+        string stagePath = a.Positional(0, "stage.json");
+        string axisName = a.Positional(1, "x|y|z");
+        string output = outOption ?? stagePath;
+        a.End(2);
+        int axis = StageTurn.AxisOf(axisName);
+        if (axis < 0) throw new UsageException($"the axis is x, y or z, not \"{axisName}\".");
+        var stage = StageFiles.LoadStage(stagePath);
+        if (!GridOk(stage, stagePath, out var grid)) return Failed;
+        bool keysOk = true;
+        for (int h = 0; h < 3; h++)
+            foreach (var key in stage.HintsOf(h).Keys)
+                if (!grid.KeyInside(h, key)) { _err.WriteLine($"error: \"{stagePath}\": the {"xyz"[h]}-hint key {key} lies outside the grid {stage.StageSize}."); keysOk = false; }
+        if (!keysOk) return Failed;
+        StageTurn.Turn(stage, axis, (int)(quarters % 4));
+        StageFiles.Save(stage, output);
+        long q = ((quarters % 4) + 4) % 4;
+        _out.WriteLine($"turned {q} quarter turn(s) about {"xyz"[axis]}: the grid is now {Dims(stage.StageSize)}: {output}");
         return Ok;
     }
 
@@ -215,10 +286,20 @@ public sealed class AuthoringCli
         if (select && existing) throw new UsageException("--select and --existing do not go together.");
         var stage = StageFiles.LoadStage(stagePath);
         if (!GridOk(stage, stagePath, out var grid)) return Failed;
+        var overfull = grid.OverfullLines();
+        if (overfull.Count > 0)
+        {
+            foreach (var (axis, key, count) in overfull.Take(5))
+                _err.WriteLine($"error: \"{stagePath}\": the {"xyz"[axis]}-line {key} holds {count} object blocks; a hint counts at most {StageHints.MaxCount}.");
+            if (overfull.Count > 5) _err.WriteLine($"error: … and {overfull.Count - 5} more such lines.");
+            _err.WriteLine("error: no hints were written; the file is unchanged.");
+            return UsageError;
+        }
         if (select)
         {
             var solver = new LineSolver(grid);
-            var result = HintSelector.Select(solver, HintSelector.FullHints(grid, solver), seed, target);
+            var full = HintSelector.FullHints(grid, solver);
+            var result = WithProgress(p => HintSelector.Select(solver, full, seed, target, progress: p));
             if (!result.FullGrade.Solved)
             {
                 _err.WriteLine($"error: even with every line's hint the stage cannot be solved line by line ({result.FullGrade}); the file is unchanged.");
@@ -363,7 +444,7 @@ public sealed class AuthoringCli
         foreach (var e in manifest.stages)
         {
             if (only.Count > 0 && !only.Contains(e.stageName) && !only.Contains(e.asset) && !only.Contains(e.stageID.ToString(CultureInfo.InvariantCulture))) continue;
-            var b = StageBuilder.Build(e, manifestDir);
+            var b = WithProgress(p => StageBuilder.Build(e, manifestDir, p));
             var report = StageValidator.Validate(b.Stage, e.asset);
             if (!report.Ok)
             {
@@ -410,14 +491,35 @@ public sealed class AuthoringCli
         { _err.WriteLine($"error: a .vox model holds at most {VoxReader.MaxModelSize} cells per axis, the grid is {s}."); return Failed; }
         var voxels = new byte[s.x, s.y, s.z];
         foreach (var c in stage.BelongsToObject) voxels[c.x, c.y, c.z] = 1;
+        if (Directory.Exists(output)) throw new AuthoringFileException($"Cannot write \"{output}\": it is a folder.");
         try { File.WriteAllBytes(output, VoxWriter.Write(new[] { voxels })); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new AuthoringFileException($"Cannot write \"{output}\": {ex.Message}", ex); }
         _out.WriteLine($"wrote {output}");
         return Ok;
     }
 
+    /// <summary>
+    /// Runs a hint selection; when it takes longer than a second, reports on standard error how
+    /// many removals it has tried, then every few seconds, and the total at the end.
+    /// </summary>
+    private T WithProgress<T>(Func<SelectionProgress, T> work)
+    {
+        var progress = new SelectionProgress();
+        var task = Task.Run(() => work(progress));
+        var done = ((IAsyncResult)task).AsyncWaitHandle;
+        bool shown = false;
+        while (!done.WaitOne(TimeSpan.FromSeconds(shown ? 5 : 1)))
+        {
+            _err.WriteLine($"selecting hints: {progress.Done} of {progress.Total} lines tried");
+            shown = true;
+        }
+        if (shown && task.IsCompletedSuccessfully) _err.WriteLine($"selecting hints: {progress.Done} of {progress.Total} lines tried, done");
+        return task.GetAwaiter().GetResult();
+    }
+
     private static void WriteFile(string path, string text)
     {
+        if (Directory.Exists(path)) throw new AuthoringFileException($"Cannot write \"{path}\": it is a folder.");
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -15,7 +15,7 @@ public sealed record BuiltStage(StageManifest.StageEntry Entry, StageDescription
 /// </summary>
 public static class StageBuilder
 {
-    public static BuiltStage Build(StageManifest.StageEntry entry, string manifestDir)
+    public static BuiltStage Build(StageManifest.StageEntry entry, string manifestDir, SelectionProgress? progress = null)
     {
         var model = VoxelModel.Load(Path.Combine(manifestDir, entry.model));
         var stage = new StageDescription
@@ -31,6 +31,7 @@ public static class StageBuilder
             stageID = entry.stageID,
             stageTime = entry.stageTime,
             starsToUnlock = entry.starsToUnlock,
+            extraLevel = entry.extraLevel,
             StageSize = model.Size,
             BelongsToObject = model.ObjectCells(),
             AdditionalObject = model.FreeCells(),
@@ -42,7 +43,7 @@ public static class StageBuilder
         var watch = Stopwatch.StartNew();
         var grid = StageGrid.FromStage(stage);
         var solver = new LineSolver(grid);
-        var selection = HintSelector.Select(solver, HintSelector.FullHints(grid, solver), entry.seed, entry.difficulty);
+        var selection = HintSelector.Select(solver, HintSelector.FullHints(grid, solver), entry.seed, entry.difficulty, progress: progress);
         solver.WriteHints(stage, selection.Hints);
         watch.Stop();
         return new BuiltStage(entry, stage, selection, watch.Elapsed);

@@ -34,6 +34,8 @@ public sealed class StageManifest
         public int id;
         public int stageID;
         public int starsToUnlock;
+        /// <summary>An extra stage is bought with coins instead of unlocking by stars.</summary>
+        public bool extraLevel;
         public int loseLimit;
         public int oneStarLimit;
         public int twoStarLimit;

@@ -172,15 +172,87 @@ public sealed class LineSolver
 
     public SolveResult Solve(StageDescription stage) => Solve(HintsOf(stage));
 
+    /// <summary>Reusable buffers for <see cref="TrySolve"/>: one per thread that solves.</summary>
+    public SolveWorkspace CreateWorkspace() => new(_cellCount, _lineCount);
+
     /// <summary>Solves with one hint value per line (-1 for a line without a hint).</summary>
     public SolveResult Solve(ReadOnlySpan<int> hints)
     {
+        var ws = CreateWorkspace();
+        var run = Run(hints, int.MaxValue, ws);
+        var state = ws.State;
+
+        var unknownCells = new List<Vector3Int>();
+        if (!run.Contradiction && run.Unknown > 0)
+            for (int c = 0; c < _cellCount; c++)
+                if (_isBlock[c] && state[c] == Unknown) unknownCells.Add(CellAt(c));
+
+        string? at = null;
+        if (run.Contradiction)
+        {
+            var (axis, key) = LineOf(run.BadLine);
+            at = $"{"xyz"[axis]} {key}";
+        }
+        return new SolveResult
+        {
+            Solved = run.Solved,
+            Contradiction = run.Contradiction,
+            ContradictionAt = at,
+            Passes = run.Passes,
+            Steps = ws.Steps.ToArray(),
+            Hardest = run.Hardest < 0 ? null : (DeductionKind)run.Hardest,
+            Hints = run.Hints,
+            Lines = run.Lines,
+            Blocks = _blocks,
+            Unknown = unknownCells,
+            States = state,
+            Difficulty = run.Difficulty,
+        };
+    }
+
+    /// <summary>
+    /// The quick form for the hint selection: whether the hints solve the stage with a difficulty
+    /// of at most <paramref name="maxDifficulty"/>. The solve gives up as soon as the difficulty
+    /// passes it (it only grows while solving), so a hopeless trial costs little. Afterwards
+    /// <see cref="SolveWorkspace.Productive"/> marks the lines that settled at least one block
+    /// and <see cref="SolveWorkspace.FirstBound"/> says when.
+    /// </summary>
+    public (bool solved, int difficulty) TrySolve(ReadOnlySpan<int> hints, int maxDifficulty, SolveWorkspace ws)
+    {
+        var run = Run(hints, maxDifficulty, ws);
+        return (run.Solved && run.Difficulty <= maxDifficulty, run.Difficulty);
+    }
+
+    private readonly record struct RunOutcome(bool Solved, bool Contradiction, bool GaveUp, int BadLine, int Unknown, int Passes, int Hardest, int Hints, int Lines, int Difficulty);
+
+    /// <summary>
+    /// The solve itself. Sweeps over the hinted lines with the plainest kind of deduction; only
+    /// when a whole sweep finds nothing does it try the next kind. A line is looked at again by a
+    /// rule only after one of its blocks changed. Difficulty = productive sweeps + 2 per run
+    /// deduction + 4 per split deduction; past <paramref name="cap"/> the solve gives up.
+    /// </summary>
+    private RunOutcome Run(ReadOnlySpan<int> hints, int cap, SolveWorkspace ws)
+    {
         if (hints.Length != _lineCount) throw new ArgumentException($"Expected {_lineCount} line hints, got {hints.Length}.");
-        var state = new byte[_cellCount];
-        var stamp = new int[_lineCount];
-        var examined = new int[3 * _lineCount];
+        if (ws.State.Length != _cellCount || ws.Stamp.Length != _lineCount) throw new ArgumentException("The workspace belongs to a solver of another stage shape.");
+        var state = ws.State;
+        var stamp = ws.Stamp;
+        var examined = ws.Examined;
+        var productive = ws.Productive;
+        var firstBound = ws.FirstBound;
+        var objCount = ws.ObjCount;
+        var openCount = ws.OpenCount;
+        var shapes = ws.Shapes;
+        Array.Clear(objCount);
+        for (int l = 0; l < _lineCount; l++) openCount[l] = _lineStart[l + 1] - _lineStart[l];
+        var steps = ws.Steps;
+        Array.Clear(state);
+        Array.Clear(stamp);
         Array.Fill(examined, -1);
-        var hinted = new List<int>();
+        Array.Clear(productive);
+        Array.Clear(steps);
+        var hinted = ws.Hinted;
+        hinted.Clear();
         int hintCount = 0, lines = 0;
         for (int l = 0; l < _lineCount; l++)
         {
@@ -189,25 +261,25 @@ public sealed class LineSolver
             if (hints[l] < 0) continue;
             hintCount++;
             hinted.Add(l);
+            shapes[l] = StageHints.MarkIndexOf(hints[l]);
         }
 
         int unknown = _blocks;
         int passes = 0;
-        var steps = new int[3];
         int hardest = -1;
-        bool contradiction = false;
+        bool contradiction = false, gaveUp = false;
         int badLine = -1;
-        var changed = new List<int>(16);
+        var changed = ws.Changed;
 
-        while (unknown > 0 && !contradiction)
+        while (unknown > 0 && !contradiction && !gaveUp)
         {
             bool progress = false;
-            for (int level = 0; level <= 2 && !progress && !contradiction; level++)
+            for (int level = 0; level <= 2 && !progress && !contradiction && !gaveUp; level++)
             {
                 foreach (int l in hinted)
                 {
                     int value = hints[l];
-                    int shape = StageHints.MarkIndexOf(value);
+                    int shape = shapes[l];
                     // The rules of this level and below, plainest first, each once per change of the line.
                     for (int rule = 0; rule <= level; rule++)
                     {
@@ -215,20 +287,36 @@ public sealed class LineSolver
                         if (rule == 2 && shape == 0) continue;
                         if (examined[rule * _lineCount + l] == stamp[l]) continue;
                         changed.Clear();
-                        bool ok = rule == 0 ? CountRule(l, value, state, changed) : FullRule(l, value, state, changed);
+                        bool ok = rule == 0 ? CountRule(l, value, state, objCount[l], openCount[l], changed) : LineRule(l, value, state, changed);
                         if (!ok) { contradiction = true; badLine = l; break; }
                         if (changed.Count > 0)
                         {
+                            if (!productive[l])
+                            {
+                                productive[l] = true;
+                                firstBound[l] = passes + (progress ? 1 : 0) + 2 * steps[1] + 4 * steps[2];
+                            }
                             steps[rule]++;
                             if (rule > hardest) hardest = rule;
                             unknown -= changed.Count;
                             foreach (int c in changed)
-                                for (int k = 0; k < 3; k++) stamp[_cellLines[c * 3 + k]]++;
+                            {
+                                int isObj = state[c] == Obj ? 1 : 0;
+                                for (int k = 0; k < 3; k++)
+                                {
+                                    int cl = _cellLines[c * 3 + k];
+                                    stamp[cl]++;
+                                    openCount[cl]--;
+                                    objCount[cl] += isObj;
+                                }
+                            }
                             progress = true;
+                            // This sweep counts too: the difficulty is now at least this.
+                            if (passes + 1 + 2 * steps[1] + 4 * steps[2] > cap) { gaveUp = true; break; }
                         }
                         examined[rule * _lineCount + l] = stamp[l];
                     }
-                    if (contradiction) break;
+                    if (contradiction || gaveUp) break;
                 }
             }
             if (progress) passes++;
@@ -237,37 +325,12 @@ public sealed class LineSolver
 
         // Counting alone can fill a line without looking at its mark: a finished board must
         // still meet every hint exactly.
-        if (!contradiction && unknown == 0)
+        if (!contradiction && !gaveUp && unknown == 0)
             foreach (int l in hinted)
                 if (KnownValue(l, state) != hints[l]) { contradiction = true; badLine = l; break; }
 
-        var unknownCells = new List<Vector3Int>();
-        if (!contradiction && unknown > 0)
-            for (int c = 0; c < _cellCount; c++)
-                if (_isBlock[c] && state[c] == Unknown) unknownCells.Add(CellAt(c));
-
-        string? at = null;
-        if (contradiction)
-        {
-            var (axis, key) = LineOf(badLine);
-            at = $"{"xyz"[axis]} {key}";
-        }
         int difficulty = passes + 2 * steps[1] + 4 * steps[2];
-        return new SolveResult
-        {
-            Solved = !contradiction && unknown == 0,
-            Contradiction = contradiction,
-            ContradictionAt = at,
-            Passes = passes,
-            Steps = steps,
-            Hardest = hardest < 0 ? null : (DeductionKind)hardest,
-            Hints = hintCount,
-            Lines = lines,
-            Blocks = _blocks,
-            Unknown = unknownCells,
-            States = state,
-            Difficulty = difficulty,
-        };
+        return new RunOutcome(!contradiction && !gaveUp && unknown == 0, contradiction, gaveUp, badLine, unknown, passes, hardest, hintCount, lines, difficulty);
     }
 
     /// <summary>The value of a line whose blocks are all known.</summary>
@@ -287,16 +350,9 @@ public sealed class LineSolver
     private Vector3Int CellAt(int index) => new(index % _size.x, index / _size.x % _size.y, index / (_size.x * _size.y));
 
     /// <summary>The count alone: reached means the rest is wrong; needing every open block means they are all object.</summary>
-    private bool CountRule(int line, int value, byte[] state, List<int> changed)
+    private bool CountRule(int line, int value, byte[] state, int known, int open, List<int> changed)
     {
         int count = StageHints.CountOf(value);
-        int known = 0, open = 0;
-        for (int i = _lineStart[line]; i < _lineStart[line + 1]; i++)
-        {
-            byte s = state[_lineCells[i]];
-            if (s == Obj) known++;
-            else if (s == Unknown) open++;
-        }
         if (known > count || known + open < count) return false;
         if (open == 0) return true;
         byte set = known == count ? Wrong : known + open == count ? Obj : Unknown;
@@ -311,93 +367,218 @@ public sealed class LineSolver
         return true;
     }
 
-    // Line states: count so far (0..count) × runs so far (0..3, 3 = three or more) × inside a run.
-    private static int StateIndex(int cnt, int runs, int inRun) => (cnt * 4 + runs) * 2 + inRun;
-
-    /// <summary>
-    /// Every arrangement of the line's open blocks that meets its count and mark: a block that
-    /// is object in all of them, or wrong in all of them, is settled. Forward and backward
-    /// reachability over (count, runs, inside a run).
-    /// </summary>
-    private bool FullRule(int line, int value, byte[] state, List<int> changed)
+    /// <summary>Runs the one-run or the split deduction on a line's blocks and settles what it finds.</summary>
+    private bool LineRule(int line, int value, byte[] state, List<int> changed)
     {
-        int count = StageHints.CountOf(value);
-        int shape = StageHints.MarkIndexOf(value);
         int start = _lineStart[line];
         int n = _lineStart[line + 1] - start;
-        int S = (count + 1) * 8;
-        int size = (n + 1) * S;
-        bool[]? rented = null;
-        Span<bool> fwd = size <= 2048 ? stackalloc bool[size] : (rented = ArrayPool<bool>.Shared.Rent(2 * size)).AsSpan(0, size);
-        Span<bool> bwd = size <= 2048 ? stackalloc bool[size] : rented!.AsSpan(size, size);
-        fwd.Clear();
-        bwd.Clear();
+        byte[]? rented = null;
+        Span<byte> cells = n <= 1024 ? stackalloc byte[n] : (rented = ArrayPool<byte>.Shared.Rent(n)).AsSpan(0, n);
         try
         {
-            fwd[StateIndex(0, 0, 0)] = true;
-            for (int i = 0; i < n; i++)
-            {
-                byte s = state[_lineCells[start + i]];
-                var from = fwd.Slice(i * S, S);
-                var to = fwd.Slice((i + 1) * S, S);
-                for (int cnt = 0; cnt <= count; cnt++)
-                    for (int runs = 0; runs < 4; runs++)
-                        for (int inRun = 0; inRun < 2; inRun++)
-                        {
-                            if (!from[StateIndex(cnt, runs, inRun)]) continue;
-                            if (s != Wrong && cnt < count) to[StateIndex(cnt + 1, inRun == 1 ? runs : Math.Min(runs + 1, 3), 1)] = true;
-                            if (s != Obj) to[StateIndex(cnt, runs, 0)] = true;
-                        }
-            }
-            // Accepting states at the end.
-            var last = bwd.Slice(n * S, S);
-            for (int runs = 0; runs < 4; runs++)
-                for (int inRun = 0; inRun < 2; inRun++)
-                {
-                    bool ok = shape switch { 0 => runs <= 1, 1 => runs == 2, _ => runs == 3 };
-                    last[StateIndex(count, runs, inRun)] = ok;
-                }
-            for (int i = n - 1; i >= 0; i--)
-            {
-                byte s = state[_lineCells[start + i]];
-                var here = bwd.Slice(i * S, S);
-                var next = bwd.Slice((i + 1) * S, S);
-                for (int cnt = 0; cnt <= count; cnt++)
-                    for (int runs = 0; runs < 4; runs++)
-                        for (int inRun = 0; inRun < 2; inRun++)
-                        {
-                            bool ok = false;
-                            if (s != Wrong && cnt < count && next[StateIndex(cnt + 1, inRun == 1 ? runs : Math.Min(runs + 1, 3), 1)]) ok = true;
-                            if (!ok && s != Obj && next[StateIndex(cnt, runs, 0)]) ok = true;
-                            here[StateIndex(cnt, runs, inRun)] = ok;
-                        }
-            }
-            if (!bwd[StateIndex(0, 0, 0)]) return false;
+            for (int i = 0; i < n; i++) cells[i] = state[_lineCells[start + i]];
+            int count = StageHints.CountOf(value);
+            int shape = StageHints.MarkIndexOf(value);
+            bool ok = shape == 0 ? LineRules.DeduceRun(cells, count) : LineRules.DeduceAny(cells, count, shape);
+            if (!ok) return false;
             for (int i = 0; i < n; i++)
             {
                 int c = _lineCells[start + i];
-                if (state[c] != Unknown) continue;
-                var from = fwd.Slice(i * S, S);
-                var next = bwd.Slice((i + 1) * S, S);
-                bool canObj = false, canWrong = false;
-                for (int cnt = 0; cnt <= count && !(canObj && canWrong); cnt++)
-                    for (int runs = 0; runs < 4; runs++)
-                        for (int inRun = 0; inRun < 2; inRun++)
-                        {
-                            if (!from[StateIndex(cnt, runs, inRun)]) continue;
-                            if (!canObj && cnt < count && next[StateIndex(cnt + 1, inRun == 1 ? runs : Math.Min(runs + 1, 3), 1)]) canObj = true;
-                            if (!canWrong && next[StateIndex(cnt, runs, 0)]) canWrong = true;
-                        }
-                if (!canObj && !canWrong) return false;
-                if (canObj && canWrong) continue;
-                state[c] = canObj ? Obj : Wrong;
-                changed.Add(c);
+                if (state[c] == Unknown && cells[i] != Unknown)
+                {
+                    state[c] = cells[i];
+                    changed.Add(c);
+                }
             }
             return true;
         }
         finally
         {
-            if (rented != null) ArrayPool<bool>.Shared.Return(rented);
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+}
+
+/// <summary>The buffers of one solve, kept between solves so the hint selection allocates nothing per trial.</summary>
+public sealed class SolveWorkspace
+{
+    internal readonly byte[] State;
+    internal readonly int[] Stamp;
+    internal readonly int[] Examined;
+    internal readonly int[] Steps = new int[3];
+    /// <summary>Per line: its known object blocks, its unknown blocks, its hint's mark index.</summary>
+    internal readonly int[] ObjCount, OpenCount, Shapes;
+    internal readonly List<int> Hinted = new();
+    internal readonly List<int> Changed = new(16);
+
+    /// <summary>After a solve: the lines whose hint settled at least one block.</summary>
+    public bool[] Productive { get; }
+
+    /// <summary>
+    /// After a solve, for a productive line: the least the difficulty could end at just before the
+    /// line settled its first block. Up to that moment a solve without the line's hint goes the same way.
+    /// </summary>
+    public int[] FirstBound { get; }
+
+    internal SolveWorkspace(int cells, int lines)
+    {
+        State = new byte[cells];
+        Stamp = new int[lines];
+        Examined = new int[3 * lines];
+        Productive = new bool[lines];
+        FirstBound = new int[lines];
+        ObjCount = new int[lines];
+        OpenCount = new int[lines];
+        Shapes = new int[lines];
+    }
+}
+
+/// <summary>
+/// The deductions on one line's blocks, in line order: 0 unknown, 1 object, 2 wrong. Each settles
+/// every unknown block that takes the same value in every arrangement meeting the hint, and
+/// returns false when no arrangement meets it.
+/// </summary>
+public static class LineRules
+{
+    private const byte Unknown = 0, Obj = 1, Wrong = 2;
+
+    /// <summary>
+    /// A line of <paramref name="count"/> object blocks in one run: the run is a window of that
+    /// many blocks with no wrong block that covers every known object block. A block inside every
+    /// such window is object, one outside all of them is wrong. Linear in the line's length.
+    /// </summary>
+    public static bool DeduceRun(Span<byte> line, int count)
+    {
+        int n = line.Length;
+        int first = -1, last = -1;
+        for (int i = 0; i < n; i++)
+            if (line[i] == Obj) { if (first < 0) first = i; last = i; }
+        if (count == 0)
+        {
+            if (first >= 0) return false;
+            for (int i = 0; i < n; i++) line[i] = Wrong;
+            return true;
+        }
+        if (count > n) return false;
+        int[]? rented = null;
+        // wrongBefore[i]: wrong blocks before i; startsBefore[i]: valid windows starting before i.
+        Span<int> buf = 2 * (n + 1) <= 512 ? stackalloc int[2 * (n + 1)] : (rented = ArrayPool<int>.Shared.Rent(2 * (n + 1))).AsSpan(0, 2 * (n + 1));
+        try
+        {
+            var wrongBefore = buf[..(n + 1)];
+            var startsBefore = buf.Slice(n + 1, n + 1);
+            wrongBefore[0] = 0;
+            for (int i = 0; i < n; i++) wrongBefore[i + 1] = wrongBefore[i] + (line[i] == Wrong ? 1 : 0);
+            int minStart = -1, maxStart = -1;
+            startsBefore[0] = 0;
+            for (int s = 0; s < n; s++)
+            {
+                bool valid = s + count <= n && wrongBefore[s + count] == wrongBefore[s]
+                    && (first < 0 || (s <= first && s + count - 1 >= last));
+                startsBefore[s + 1] = startsBefore[s] + (valid ? 1 : 0);
+                if (valid) { if (minStart < 0) minStart = s; maxStart = s; }
+            }
+            if (minStart < 0) return false;
+            for (int i = 0; i < n; i++)
+            {
+                if (line[i] != Unknown) continue;
+                if (i >= maxStart && i <= minStart + count - 1) line[i] = Obj;
+                else if (startsBefore[i + 1] - startsBefore[Math.Max(0, i - count + 1)] == 0) line[i] = Wrong;
+            }
+            return true;
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<int>.Shared.Return(rented);
+        }
+    }
+
+    // The line states are (count so far, runs so far (0..3, 3 = three or more), inside a run);
+    // each of the 8 (runs, inside) pairs keeps the counts it can reach as the bits of one mask.
+    private static int Pair(int runs, int inRun) => runs * 2 + inRun;
+    private static int RunsAfterObject(int runs, int inRun) => inRun == 1 ? runs : Math.Min(runs + 1, 3);
+
+    /// <summary>
+    /// Any hint (shape 0: one run, 1: two runs, 2: three or more): every arrangement of the open
+    /// blocks that meets the count and mark, by forward and backward reachability over
+    /// (count, runs, inside a run), the counts of a state kept as bits.
+    /// </summary>
+    public static bool DeduceAny(Span<byte> line, int count, int shape)
+    {
+        if (count < 0 || count > StageHints.MaxCount) return false;
+        int n = line.Length;
+        int size = (n + 1) * 8;
+        UInt128[]? rented = null;
+        Span<UInt128> fwd = size <= 1040 ? stackalloc UInt128[size] : (rented = ArrayPool<UInt128>.Shared.Rent(2 * size)).AsSpan(0, size);
+        Span<UInt128> bwd = size <= 1040 ? stackalloc UInt128[size] : rented!.AsSpan(size, size);
+        fwd.Clear();
+        bwd.Clear();
+        UInt128 limit = (UInt128.One << (count + 1)) - 1;
+        try
+        {
+            fwd[Pair(0, 0)] = UInt128.One;
+            for (int i = 0; i < n; i++)
+            {
+                byte s = line[i];
+                var from = fwd.Slice(i * 8, 8);
+                var to = fwd.Slice((i + 1) * 8, 8);
+                for (int runs = 0; runs < 4; runs++)
+                    for (int inRun = 0; inRun < 2; inRun++)
+                    {
+                        UInt128 m = from[Pair(runs, inRun)];
+                        if (m == UInt128.Zero) continue;
+                        if (s != Wrong) to[Pair(RunsAfterObject(runs, inRun), 1)] |= (m << 1) & limit;
+                        if (s != Obj) to[Pair(runs, 0)] |= m;
+                    }
+            }
+            // Accepting states at the end.
+            var last = bwd.Slice(n * 8, 8);
+            UInt128 full = UInt128.One << count;
+            for (int runs = 0; runs < 4; runs++)
+            {
+                bool ok = shape switch { 0 => runs <= 1, 1 => runs == 2, _ => runs == 3 };
+                if (!ok) continue;
+                last[Pair(runs, 0)] = full;
+                last[Pair(runs, 1)] = full;
+            }
+            for (int i = n - 1; i >= 0; i--)
+            {
+                byte s = line[i];
+                var here = bwd.Slice(i * 8, 8);
+                var next = bwd.Slice((i + 1) * 8, 8);
+                for (int runs = 0; runs < 4; runs++)
+                    for (int inRun = 0; inRun < 2; inRun++)
+                    {
+                        UInt128 m = UInt128.Zero;
+                        if (s != Wrong) m |= next[Pair(RunsAfterObject(runs, inRun), 1)] >> 1;
+                        if (s != Obj) m |= next[Pair(runs, 0)];
+                        here[Pair(runs, inRun)] = m;
+                    }
+            }
+            if ((bwd[Pair(0, 0)] & UInt128.One) == UInt128.Zero) return false;
+            for (int i = 0; i < n; i++)
+            {
+                if (line[i] != Unknown) continue;
+                var from = fwd.Slice(i * 8, 8);
+                var next = bwd.Slice((i + 1) * 8, 8);
+                bool canObj = false, canWrong = false;
+                for (int runs = 0; runs < 4; runs++)
+                    for (int inRun = 0; inRun < 2; inRun++)
+                    {
+                        UInt128 m = from[Pair(runs, inRun)];
+                        if (m == UInt128.Zero) continue;
+                        if (!canObj && (m & (next[Pair(RunsAfterObject(runs, inRun), 1)] >> 1)) != UInt128.Zero) canObj = true;
+                        if (!canWrong && (m & next[Pair(runs, 0)]) != UInt128.Zero) canWrong = true;
+                    }
+                if (!canObj && !canWrong) return false;
+                if (canObj && canWrong) continue;
+                line[i] = canObj ? Obj : Wrong;
+            }
+            return true;
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<UInt128>.Shared.Return(rented);
         }
     }
 }

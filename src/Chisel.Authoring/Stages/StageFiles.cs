@@ -38,6 +38,7 @@ public static class StageFiles
 
     public static string ReadText(string path)
     {
+        if (Directory.Exists(path)) throw new AuthoringFileException($"\"{path}\" is a folder, not a file.");
         try { return File.ReadAllText(path); }
         catch (FileNotFoundException) { throw new AuthoringFileException($"No file at \"{path}\"."); }
         catch (DirectoryNotFoundException) { throw new AuthoringFileException($"No file at \"{path}\"."); }
@@ -47,6 +48,7 @@ public static class StageFiles
     /// <summary>Writes an asset as compact JSON through a temporary file, so a failed write leaves the old file whole.</summary>
     public static void Save(object asset, string path)
     {
+        if (Directory.Exists(path)) throw new AuthoringFileException($"Cannot write \"{path}\": it is a folder.");
         try { StageFileWriter.Write(asset, path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

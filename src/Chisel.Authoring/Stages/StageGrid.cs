@@ -114,6 +114,24 @@ public sealed class StageGrid
         return StageHints.ValueOf(line);
     }
 
+    /// <summary>The lines that hold more object blocks than a hint can count, with their counts.</summary>
+    public List<(int axis, Vector2Int key, int count)> OverfullLines()
+    {
+        var list = new List<(int, Vector2Int, int)>();
+        for (int axis = 0; axis < 3; axis++)
+        {
+            if (Length(axis) <= StageHints.MaxCount) continue;
+            foreach (var key in Keys(axis))
+            {
+                int count = 0;
+                for (int i = 0; i < Length(axis); i++)
+                    if (this[LineCell(axis, key, i)] == StageCell.Object) count++;
+                if (count > StageHints.MaxCount) list.Add((axis, key, count));
+            }
+        }
+        return list;
+    }
+
     /// <summary>The value of every line that holds at least one block, per axis.</summary>
     public Dictionary<Vector2Int, int>[] AllLineValues()
     {

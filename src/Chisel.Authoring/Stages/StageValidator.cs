@@ -15,9 +15,9 @@ public sealed class StageReport
 }
 
 /// <summary>
-/// Checks stage assets: a positive grid, cells inside it and listed once, no cell both object and
-/// extra, hint keys inside the grid and hint values equal to what the cells give, limits in order,
-/// and that the solver solves the stage line by line. Over a set, stage ids must be unique.
+/// Checks stage assets: a positive grid with no side longer than the game plays, cells inside it
+/// and listed once, no cell both object and extra, hint keys inside the grid and hint values equal
+/// to what the cells give, limits in order, and that the solver solves the stage line by line. Over a set, stage ids must be unique.
 /// </summary>
 public static class StageValidator
 {
@@ -27,6 +27,9 @@ public static class StageValidator
         var e = report.Errors;
         var s = stage.StageSize;
         if (s.x <= 0 || s.y <= 0 || s.z <= 0) { e.Add($"StageSize {s} must be positive on every axis."); return report; }
+        for (int axis = 0; axis < 3; axis++)
+            if (s[axis] > StageManager.MaxGridSize)
+                e.Add($"StageSize {s}: the {"xyz"[axis]} side is {s[axis]}; the game plays sides of at most {StageManager.MaxGridSize}.");
         if ((long)s.x * s.y * s.z > 1_000_000) { e.Add($"StageSize {s} is too large."); return report; }
 
         if (stage.BelongsToObject == null || stage.BelongsToObject.Count == 0) e.Add("BelongsToObject is empty: the stage hides no object.");

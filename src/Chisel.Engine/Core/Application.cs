@@ -2,6 +2,9 @@ namespace Chisel.Engine;
 
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
 
+/// <summary>How the screen is turned.</summary>
+public enum ScreenOrientation { Unknown, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
+
 /// <summary>Application services: frame rate, quit, URLs, reachability, device id.</summary>
 public static class Application
 {
@@ -89,6 +92,14 @@ public static class Screen
     public static Rect safeArea { get => _safeArea ?? new Rect(0, 0, width, height); set => _safeArea = value; }
     public static void ResetSafeArea() => _safeArea = null;
 
+    private static ScreenOrientation? _orientation;
+    /// <summary>Portrait when the screen is at least as tall as it is wide, else landscape; settable in tests.</summary>
+    public static ScreenOrientation orientation
+    {
+        get => _orientation ?? (height >= width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft);
+        set => _orientation = value;
+    }
+
     /// <summary>Pixels per point against a reference of 160 dpi; fingers' scaled deltas divide by it.</summary>
     public static float ScaleFactor => dpi > 0 ? dpi / 160f : 1f;
 
@@ -96,5 +107,5 @@ public static class Screen
     public static Vector2 FromTopLeft(float x, float yDown) => new(x, height - yDown);
     public static Vector2 ToTopLeft(Vector2 p) => new(p.x, height - p.y);
 
-    internal static void Reset() { width = 540; height = 960; dpi = 96f; _safeArea = null; }
+    internal static void Reset() { width = 540; height = 960; dpi = 96f; _safeArea = null; _orientation = null; }
 }

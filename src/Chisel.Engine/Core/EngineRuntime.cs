@@ -47,8 +47,45 @@ public static class EngineRuntime
         Camera.ResetAll();
         PointerOverUi.Test = null;
         Resources.ClearCache();
+        ResetSettings();
+        StartStandardSystems();
         Booted?.Invoke();
     }
+
+    /// <summary>Process-wide switches and styles back to their defaults, so a boot does not inherit an earlier run's.</summary>
+    private static void ResetSettings()
+    {
+        Random.ValueOverride = null;
+        Random.RangeOverride = null;
+        FaceLabels.FlatFaceHeading = 0;
+        Lines.Thickness = 1f;
+        Lines.Color = Color.white;
+        Lines.Frame = null;
+        ColliderPointerEvents.Enabled = true;
+        Tweens.DefaultEase = Ease.OutQuad;
+        AudioOutput.masterVolume = 1f;
+    }
+
+    /// <summary>
+    /// Every boot runs the same systems from its first frame, whatever an earlier run created:
+    /// a system made on first use would otherwise miss the phases of the frame that made it, and
+    /// one left over from an earlier run would keep running, so a run would depend on what ran before it.
+    /// </summary>
+    private static void StartStandardSystems()
+    {
+        _systems = _systems.Where(IsStandard).ToArray();
+        GetSystem<GestureSystem>();
+        GetSystem<ColliderPointerEvents>();
+        GetSystem<EventSystem>();
+        GetSystem<AudioSystem>();
+        GetSystem<TweenRunner>();
+        GetSystem<AnimatorSystem>();
+        PointerOverUi.Test = null;
+        EventSystem.EnsureRunning();
+    }
+
+    private static bool IsStandard(IEngineSystem s) =>
+        s is GestureSystem or ColliderPointerEvents or EventSystem or AudioSystem or TweenRunner or AnimatorSystem;
 
     public static T GetSystem<T>() where T : class, IEngineSystem, new()
     {

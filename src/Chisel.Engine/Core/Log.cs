@@ -2,7 +2,8 @@ namespace Chisel.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, string? Context)
+/// <summary>One log line; <see cref="Exception"/> is set when the line reports an exception nobody handled (a component, callback or routine that threw).</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, string? Context, Exception? Exception = null)
 {
     public override string ToString() => Context is null ? $"[{Level}] {Message}" : $"[{Level}] {Message} ({Context})";
 }
@@ -24,11 +25,14 @@ public static class Log
     public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context);
     public static void Warning(object? message, object? context = null) => Write(LogLevel.Warning, message, context);
     public static void Error(object? message, object? context = null) => Write(LogLevel.Error, message, context);
-    public static void Exception(Exception ex, object? context = null) => Write(LogLevel.Error, ex.ToString(), context);
+    /// <summary>Reports an exception that escaped a component, a callback or a routine: the game goes on, tests fail on it.</summary>
+    public static void Exception(Exception ex, object? context = null) => Write(LogLevel.Error, ex.ToString(), context, ex);
+    /// <summary>The same, after a line saying what failed.</summary>
+    public static void Exception(string what, Exception ex, object? context = null) => Write(LogLevel.Error, $"{what}: {ex}", context, ex);
 
-    private static void Write(LogLevel level, object? message, object? context)
+    private static void Write(LogLevel level, object? message, object? context, Exception? ex = null)
     {
-        var entry = new LogEntry(level, message?.ToString() ?? "Null", context?.ToString());
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", context?.ToString(), ex);
         var sinks = _sinks;
         foreach (var s in sinks)
         {

@@ -100,7 +100,8 @@ internal sealed class PhysicsWorld
         Array.Clear(_pendingItems);
         Array.Clear(_slots);
         _count = _pendingCount = _nodeCount = _slotCount = _removedFromTree = 0;
-        _needsRefit = false;
+        _needsRefit = _shapesChanged = false;
+        _refitsSinceBuild = 0;
         _seenStamp = int.MinValue;
     }
 

@@ -3,10 +3,19 @@ namespace Chisel.Engine.Testing;
 /// <summary>
 /// Boots the engine for a test: a fake clock, a temporary data folder, captured logs, and
 /// frames stepped by hand. Dispose it at the end of the test.
+/// An exception that escapes a component, callback or routine fails the test: the frame that
+/// logged it throws <see cref="UnexpectedComponentException"/>, and so does Dispose for one logged
+/// outside a frame. A test that injects a fault says so with <see cref="ExpectExceptions"/>.
 /// </summary>
 public class HeadlessEngine : IDisposable
 {
     private DateTime _utc;
+    private readonly List<Func<Exception, bool>> _expected = new();
+    private int _checkedEntries;
+    private bool _disposed;
+
+    /// <summary>The seed of the engine's random generator in every test.</summary>
+    public const int TestSeed = 12345;
     public string DataDir { get; }
     public LogCapture Logs { get; }
     public float FrameSeconds { get; set; }
@@ -23,6 +32,9 @@ public class HeadlessEngine : IDisposable
         Clock.UtcNowOverride = () => _utc;
         Logs = new LogCapture();
         EngineRuntime.Boot();
+        // A test's run never depends on the tests before it: the same random draws, and only the scenes it registers.
+        Random.InitState(TestSeed);
+        SceneCatalog.Clear();
         Screen.width = 1080;
         Screen.height = 1920;
     }
@@ -55,6 +67,34 @@ public class HeadlessEngine : IDisposable
     {
         _utc = _utc.AddSeconds(dt);
         EngineRuntime.Step(dt);
+        ThrowOnUnexpectedExceptions();
+    }
+
+    /// <summary>
+    /// Declares that this test injects a fault: exceptions of type <typeparamref name="T"/> (and
+    /// whose message contains <paramref name="messagePart"/>, when given) are expected and do not fail it.
+    /// </summary>
+    public void ExpectExceptions<T>(string? messagePart = null) where T : Exception =>
+        _expected.Add(ex => ex is T && (messagePart == null || ex.Message.Contains(messagePart, StringComparison.Ordinal)));
+
+    /// <summary>The exceptions logged so far that no expectation covers.</summary>
+    public IReadOnlyList<Exception> UnexpectedExceptions =>
+        Logs.Entries.Where(e => e.Exception != null && !IsExpected(e.Exception)).Select(e => e.Exception!).ToList();
+
+    private bool IsExpected(Exception ex) => _expected.Any(m => m(ex));
+
+    /// <summary>Throws if an exception no expectation covers was logged since the last check.</summary>
+    public void ThrowOnUnexpectedExceptions()
+    {
+        var entries = Logs.Entries;
+        for (int i = _checkedEntries; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Exception == null || IsExpected(e.Exception)) continue;
+            _checkedEntries = entries.Count;
+            throw new UnexpectedComponentException(e);
+        }
+        _checkedEntries = entries.Count;
     }
 
     /// <summary>
@@ -91,11 +131,21 @@ public class HeadlessEngine : IDisposable
 
     public virtual void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         try { EngineRuntime.Boot(); } catch { }
         Clock.UtcNowOverride = null;
         Preferences.Close();
         Logs.Dispose();
         try { Directory.Delete(DataDir, true); } catch { }
         GC.SuppressFinalize(this);
+        ThrowOnUnexpectedExceptions();
     }
+}
+
+/// <summary>A component, callback or routine threw where no test expected it.</summary>
+public sealed class UnexpectedComponentException : Exception
+{
+    public UnexpectedComponentException(LogEntry entry)
+        : base($"An exception escaped {(entry.Context ?? "the engine")}: {entry.Exception!.GetType().Name}: {entry.Exception.Message}", entry.Exception) { }
 }

@@ -70,6 +70,11 @@ public sealed class Sprite
     public Vector2 size = new(128f, 128f);
     /// <summary>A picture file under content/ to draw instead of the shape (PNG).</summary>
     public string? imagePath;
+    /// <summary>
+    /// Code that paints the picture instead of the shape (given the size the host asks for). It runs
+    /// when the host first draws the sprite, so sprites made in bulk cost nothing until they are seen.
+    /// </summary>
+    public Func<int, SpritePicture>? painter;
 
     /// <summary>The host's cached drawing of this sprite.</summary>
     public object? HostHandle { get; set; }

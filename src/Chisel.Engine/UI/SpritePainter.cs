@@ -33,6 +33,7 @@ public static class SpritePainter
 
     public static SpritePicture Paint(Sprite s, int size = IconPixels)
     {
+        if (s.painter != null) return s.painter(size);
         if (s.shape == SpriteShape.RoundedRect) return PaintRounded(s);
         if (s.shape == SpriteShape.Rect) return Solid(s.color);
         var layers = Layers(s);

@@ -28,6 +28,8 @@ public static class SceneNames
     public const string HelpBook = "HelpBook";
     /// <summary>Additive: the settings panel.</summary>
     public const string Settings = "Settings";
+    /// <summary>Additive: the opening of a world's lock, played over the world map when the world unlocks.</summary>
+    public const string WorldUnlock = "WorldUnlock";
     /// <summary>Additive: the shop's purchase result.</summary>
     public const string PurchasePopup = "PurchasePopup";
 
@@ -35,4 +37,5 @@ public static class SceneNames
     public const string UiGallery = "UiGallery";
     public const string RenderGallery = "RenderGallery";
     public const string SettingsGallery = "SettingsGallery";
+    public const string AdsGallery = "AdsGallery";
 }

@@ -27,6 +27,17 @@ public class WorldDescription : DataAsset
         catch (JsonException) { return false; }
     }
 
+    private static bool ParsesAsObject(string text, out string why)
+    {
+        try
+        {
+            if (Json.Parse(text) is Newtonsoft.Json.Linq.JObject) { why = ""; return true; }
+            why = "it is not a JSON object";
+            return false;
+        }
+        catch (JsonException ex) { why = ex.Message; return false; }
+    }
+
     /// <summary>
     /// The assets of one kind under a resource folder, in resource order. Both kinds share
     /// "Stages/Worlds", so each file is told apart by its members before it is loaded as a type.
@@ -44,6 +55,11 @@ public class WorldDescription : DataAsset
             string json;
             try { json = File.ReadAllText(file); }
             catch (IOException ex) { Log.Error($"Could not read \"{file}\": {ex.Message}"); continue; }
+            if (!ParsesAsObject(json, out var why))
+            {
+                Log.Error($"The asset file \"{Path.GetRelativePath(Resources.ContentRoot, file)}\" does not parse and is skipped ({typeof(T).Name} load): {why}");
+                continue;
+            }
             if (!isKind(json)) continue;
             var rel = Path.GetRelativePath(Resources.ContentRoot, file).Replace('\\', '/')[..^5];
             var asset = Resources.Load<T>(rel);

@@ -52,6 +52,9 @@ public sealed partial class GameInput : Behaviour
     /// <summary>Raised after the bomb, the random sculpt, the manual and a completed precise sculpt.</summary>
     public static event ConsumableUsed? OnConsumableUsed;
 
+    // A new engine run starts with no listeners.
+    static GameInput() => EngineRuntime.Booted += () => OnConsumableUsed = null;
+
     public bool CrystalDrag { get => crystalDrag; set => crystalDrag = value; }
     /// <summary>The row/column mode; tutorials also use it as a tap lock.</summary>
     public bool ManualSelectionEnabled { get => _manualSelectionEnabled; set => _manualSelectionEnabled = value; }

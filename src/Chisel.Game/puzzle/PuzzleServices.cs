@@ -41,8 +41,8 @@ public static class PuzzleServices
         PlaySound = clip => AudioManager.PlaySound(clip, 0f);
         PlayMusic = AudioManager.PlayMusic;
         SaveAnalytics = SendToFacade;
-        UpdateLevelData = stage => Log.Info($"The record of the stage \"{stage.stageName}\" is kept on the stage until the player's data can be saved.");
-        PuzzleSolved = null;
+        UpdateLevelData = SaveThroughFacade;
+        PuzzleSolved = HubSelectorUI.RaisePuzzleSolved;
         LoadPreviousScene = DefaultLoadPreviousScene;
     }
 
@@ -58,6 +58,31 @@ public static class PuzzleServices
         var map = new Dictionary<string, object?>(parameters.Count);
         foreach (var p in parameters) map[p.Key] = p.Value;
         controller.SaveAnalytics(name, map);
+    }
+
+    /// <summary>Saves a won stage through the data facade; without one the record stays on the stage only.</summary>
+    public static void SaveThroughFacade(StageDescription stage)
+    {
+        var facade = EngineObject.FindObjectOfType<DataManagerMethods>();
+        if (facade == null)
+        {
+            Log.Info($"The record of the stage \"{stage.stageName}\" is kept on the stage until the player's data can be saved.");
+            return;
+        }
+        facade.UpdateLevelData(stage);
+    }
+
+    /// <summary>Pays coins through the data facade (as "SC"); without one nothing is paid.</summary>
+    public static void PayCoins(int coins)
+    {
+        if (coins <= 0) return;
+        var facade = EngineObject.FindObjectOfType<DataManagerMethods>();
+        if (facade == null)
+        {
+            Log.Info($"No data facade is loaded; {coins} coins cannot be paid.");
+            return;
+        }
+        facade.AddSoftCurrency(coins);
     }
 
     /// <summary>Loads the scene recorded as the previous one, or the start of the game when there is none.</summary>

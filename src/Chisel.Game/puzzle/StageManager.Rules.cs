@@ -236,13 +236,25 @@ public sealed partial class StageManager
     }
 
     /// <summary>R(n): the coins of n stars (0 for none).</summary>
-    public int StarReward(int stars) => stars switch
+    public int StarReward(int stars)
     {
-        1 => oneStarReward,
-        2 => twoStarReward,
-        3 => threeStarReward,
-        _ => 0,
-    };
+        // The title data's rewards, through the data facade, once it is loaded.
+        if (_dataManagerMethods is DataManagerMethods facade && facade)
+            return stars switch
+            {
+                1 => facade.GetOneStarsReward(),
+                2 => facade.GetTwoStarsReward(),
+                3 => facade.GetThreeStarsReward(),
+                _ => 0,
+            };
+        return stars switch
+        {
+            1 => oneStarReward,
+            2 => twoStarReward,
+            3 => threeStarReward,
+            _ => 0,
+        };
+    }
 
     // ------------------------------------------------------------------ the end of a stage
 

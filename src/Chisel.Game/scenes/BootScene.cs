@@ -2,22 +2,34 @@ using Chisel.Engine;
 
 namespace Chisel.Game.Scenes;
 
-/// <summary>The boot scene: for now it hands straight over to the title placeholder.</summary>
+/// <summary>
+/// The boot scene "InitializationScene": the persistent services and the start-up hand-off, which
+/// logs in and goes on to the title screen.
+/// </summary>
 public static class BootScene
 {
     public static void Build(Scene scene)
     {
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
-        new GameObject("Boot").AddComponent<BootHandOff>();
-    }
-}
+        new GameObject("AdsController").AddComponent<AdsController>();
+        new GameObject("StoreExtraLevelManager").AddComponent<global::Game.Scripts.IAP.StoreExtraLevelManager>();
+        var data = BuildDataManager();
 
-internal sealed class BootHandOff : Behaviour
-{
-    protected override void Start()
+        var init = new GameObject("GameInitialization").AddComponent<global::Game.Scripts.GameInitialization>();
+        init.State = global::Game.Scripts.PuzzleAssets.State;
+        init._dataManager = data;
+        init._menuSceneName = global::Game.Scripts.SceneNames.TitleScene;
+    }
+
+    /// <summary>The object "DataManager": the data manager and its facade (it keeps itself across scene loads).</summary>
+    public static DataManager BuildDataManager()
     {
-        Application.targetFrameRate = 30;
-        SceneManager.LoadScene(global::Game.Scripts.SceneNames.TitleScene);
+        var go = new GameObject("DataManager");
+        var manager = go.AddComponent<DataManager>();
+        var methods = go.AddComponent<DataManagerMethods>();
+        manager._methods = methods;
+        methods.login = manager;
+        return manager;
     }
 }

@@ -17,6 +17,8 @@ public static class PuzzleScene
     public const int AuxiliaryLayer = 9;
     public const int HandlesLayer = 10;
     public const int PreviewLayer = 11;
+    /// <summary>Layer of the handles' drag surface: neither drawn nor met by the pointer callbacks or the blocks' face test.</summary>
+    public const int SliceSurfaceLayer = 12;
 
     public static readonly Color Backdrop = new(0.11f, 0.13f, 0.19f);
     public static readonly Color Stone = new(0.92f, 0.90f, 0.85f);
@@ -31,20 +33,109 @@ public static class PuzzleScene
     private static readonly Color Slot = new(0.36f, 0.40f, 0.50f);
     private static readonly Color Danger = new(0.95f, 0.36f, 0.38f);
 
+    /// <summary>The camera part: the orbiting camera with its rig, zoom and backdrop.</summary>
+    public sealed class CameraPart
+    {
+        public required Camera Camera { get; init; }
+        public required OrbitRig Rig { get; init; }
+        public required RigZoom Zoom { get; init; }
+        public required PuzzleOrbitCamera Orbit { get; init; }
+        public required MeshRenderer Background { get; init; }
+        /// <summary>The backdrop's look while breaking and while painting.</summary>
+        public required Material BreakingBackground { get; init; }
+        public required Material PaintingBackground { get; init; }
+    }
+
+    /// <summary>The board part: the stage manager's object with the blocks' parent, the slicing handles, the effects and the puzzle input.</summary>
+    public sealed class BoardPart
+    {
+        public required GameObject Root { get; init; }
+        public required GameObject PuzzleParent { get; init; }
+        public required TargetGroup Group { get; init; }
+        public required GameObject HandleX { get; init; }
+        public required GameObject HandleZ { get; init; }
+        public required GameObject BreakEffect { get; init; }
+        public required GameObject PaintEffect { get; init; }
+        public required GameInput Input { get; init; }
+        public required Template BlockTemplate { get; init; }
+        public required Material BlockMaterial { get; init; }
+        public required Material BlinkMaterial { get; init; }
+        public required Material CubePaintMaterial { get; init; }
+    }
+
+    /// <summary>The top bar: stars, stage name, lives bar, timer and the errors-left counter.</summary>
+    public sealed class TopBarPart
+    {
+        public required Image Panel { get; init; }
+        public required Image LeftStar { get; init; }
+        public required Image MiddleStar { get; init; }
+        public required Image RightStar { get; init; }
+        public required Text StageName { get; init; }
+        public required Slider Lives { get; init; }
+        public required Text Timer { get; init; }
+        public required Image HammerCounter { get; init; }
+        public required Text ErrorsLeft { get; init; }
+    }
+
+    /// <summary>The tool bar and what sits beside it: the two tool buttons, the consumables, the roulette's stop button and the editor bar.</summary>
+    public sealed class ToolBarPart
+    {
+        public required Image Panel { get; init; }
+        public required ToolButton LeftTool { get; init; }
+        public required ToolButton RightTool { get; init; }
+        public required Image ConsumablesPanel { get; init; }
+        public required Button ConsumablesButton { get; init; }
+        public required Button Bomb { get; init; }
+        public required Button RandomSculpt { get; init; }
+        public required Button Sculpt { get; init; }
+        public required Button Manual { get; init; }
+        public required Text BombCount { get; init; }
+        public required Text RandomSculptCount { get; init; }
+        public required Text SculptCount { get; init; }
+        public required Text ManualCount { get; init; }
+        public required Button Stop { get; init; }
+        public required Image EditBar { get; init; }
+        public required Text EditStatus { get; init; }
+    }
+
+    /// <summary>The overlays: the win fade, the input blocker, the game-over screen and the end-of-stage panel.</summary>
+    public sealed class OverlaysPart
+    {
+        public required CanvasGroup Fade { get; init; }
+        public required Image Blocker { get; init; }
+        public required CanvasGroup GameOver { get; init; }
+        public required Text GameOverHammers { get; init; }
+        public required Image GameOverModel { get; init; }
+        public required Button Retry { get; init; }
+        public required Button Back { get; init; }
+        public required LevelCompletePart.Part LevelComplete { get; init; }
+        public WinScreenManager Win => LevelComplete.Screen;
+    }
+
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
     {
-        public StageManager Manager = null!;
-        public GameInput Input = null!;
-        public Camera Camera = null!;
-        public PuzzleOrbitCamera OrbitCamera = null!;
-        public ToolButton LeftTool = null!, RightTool = null!;
-        public WinPlaceholder Win = null!;
-        public Button Retry = null!, Back = null!;
+        public required CameraPart CameraRig { get; init; }
+        public required BoardPart Board { get; init; }
+        public required TopBarPart TopBar { get; init; }
+        public required ToolBarPart ToolBar { get; init; }
+        public required OverlaysPart Overlays { get; init; }
+        public required StageManager Manager { get; init; }
+
+        public GameInput Input => Board.Input;
+        public Camera Camera => CameraRig.Camera;
+        public PuzzleOrbitCamera OrbitCamera => CameraRig.Orbit;
+        public ToolButton LeftTool => ToolBar.LeftTool;
+        public ToolButton RightTool => ToolBar.RightTool;
+        public WinScreenManager Win => Overlays.Win;
+        public Button Retry => Overlays.Retry;
+        public Button Back => Overlays.Back;
     }
 
     /// <summary>The parts of the last scene built (null before the first build).</summary>
     public static Parts? Last { get; private set; }
+
+    static PuzzleScene() => EngineRuntime.Booted += () => Last = null;
 
     public static void Build(Scene scene)
     {
@@ -56,26 +147,30 @@ public static class PuzzleScene
     /// <summary>Builds the scene's objects; <paramref name="stage"/>, when given, is played in tutorial mode (the scene's own stage).</summary>
     public static Parts BuildInto(PersistentState state, StageDescription? stage)
     {
-        var parts = new Parts();
+        var camera = BuildCamera();
+        var board = BuildBoard(state, camera);
+        var root = Ui.Canvas("PuzzleCanvas", 0, 0.5f).transform;
+        var top = BuildTopBar(root);
+        var tools = BuildToolBar(root, top, board.Input, camera.Orbit);
+        var overlays = BuildOverlays(root);
+        var manager = BuildStageManager(state, stage, camera, board, top, tools, overlays);
+        BindInput(board, camera, tools, manager);
+        BindHandles(board, camera, manager);
+        return new Parts { CameraRig = camera, Board = board, TopBar = top, ToolBar = tools, Overlays = overlays, Manager = manager };
+    }
 
-        // ---------------------------------------------------------- materials and template
-        var blockMat = new Material("Block") { color = Color.white, mainTextureName = "block" };
-        var selectedMat = new Material("Block Selected") { color = Selected, mainTextureName = "block" };
-        var paintedMat = new Material("Block Painted") { color = PaintYellow, mainTextureName = "block" };
-        var blinkMat = new Material("Block Blink") { color = Blink, mainTextureName = "block" };
-        var cubePaint = new Material("Cube Paint");
-        var breakingBack = new Material("Background Hammer") { color = Backdrop };
-        var paintingBack = new Material("Background Brush") { color = new Color(0.15f, 0.13f, 0.18f) };
-        var template = BlockTemplate(state, blockMat, selectedMat, paintedMat);
-
-        // ---------------------------------------------------------- camera
+    /// <summary>The main camera: the orbit rig around the board, its zoom and the backdrop behind the board.</summary>
+    public static CameraPart BuildCamera()
+    {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.backgroundColor = Backdrop;
-        cam.cullingMask = ~((1 << AuxiliaryLayer) | (1 << PreviewLayer));
+        cam.cullingMask = ~((1 << AuxiliaryLayer) | (1 << PreviewLayer) | (1 << SliceSurfaceLayer));
         cam.farClipPlane = 500f;
         var zoom = camGo.AddComponent<RigZoom>();
-        zoom.zoomScale = 1f;
+        // The pinch step is larger than the bare default so that a wheel notch is felt; the starting
+        // zoom leaves the start step (one step added) at 1.1.
+        zoom.zoomScale = 0.7f;
         var rig = camGo.AddComponent<OrbitRig>();
         rig.fieldOfView = 40f;
         rig.xAxis.value = -32f;
@@ -86,37 +181,61 @@ public static class PuzzleScene
         rig.yAxis.maxSpeed = 1.6f;
         rig.yAxis.accelTime = 0.05f;
         rig.yAxis.decelTime = 0.2f;
+        // A finger moving down lifts the camera over the board, as if dragging the board's near side down.
+        rig.yAxis.invert = true;
         var orbit = camGo.AddComponent<PuzzleOrbitCamera>();
         orbit._freeLookRig = rig;
         orbit._recomposer = zoom;
-        parts.Camera = cam;
-        parts.OrbitCamera = orbit;
+        orbit._sensivity = 0.4f;
 
         var background = new GameObject("Background", camGo.transform);
         background.transform.localPosition = new Vector3(0, 0, 400f);
         background.transform.localScale = new Vector3(1200f, 1200f, 1f);
+        var breakingBack = new Material("Background Hammer") { color = Backdrop };
         var backRenderer = background.AddComponent<MeshRenderer>();
         backRenderer.mesh = Mesh.Quad;
         backRenderer.sharedMaterial = breakingBack;
+        return new CameraPart
+        {
+            Camera = cam, Rig = rig, Zoom = zoom, Orbit = orbit, Background = backRenderer,
+            BreakingBackground = breakingBack,
+            PaintingBackground = new Material("Background Brush") { color = new Color(0.15f, 0.13f, 0.18f) },
+        };
+    }
 
-        // ---------------------------------------------------------- board
+    /// <summary>The board: the stage manager's object with the blocks' parent and the camera's target group, the slicing handles, the effects and the puzzle input.</summary>
+    public static BoardPart BuildBoard(PersistentState state, CameraPart camera)
+    {
+        var blockMat = new Material("Block") { color = Color.white, mainTextureName = "block" };
+        var selectedMat = new Material("Block Selected") { color = Selected, mainTextureName = "block" };
+        var paintedMat = new Material("Block Painted") { color = PaintYellow, mainTextureName = "block" };
+
         var managerGo = new GameObject("StageManager");
         var puzzleParent = new GameObject("PuzzleParent", managerGo.transform);
         var group = managerGo.AddComponent<TargetGroup>();
-        rig.targetGroup = group;
+        camera.Rig.targetGroup = group;
+        camera.Orbit._targetGroup = group;
 
         var handleX = Handle("HandleX", managerGo.transform);
         var handleZ = Handle("HandleZ", managerGo.transform);
         var breakFx = Effects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), managerGo.transform, "BreakEffect");
         var paintFx = Effects.CreatePaint(PaintYellow, managerGo.transform, "PaintEffect");
 
-        var inputGo = new GameObject("GameInput");
-        var input = inputGo.AddComponent<GameInput>();
+        var input = new GameObject("GameInput").AddComponent<GameInput>();
+        return new BoardPart
+        {
+            Root = managerGo, PuzzleParent = puzzleParent, Group = group,
+            HandleX = handleX, HandleZ = handleZ, BreakEffect = breakFx, PaintEffect = paintFx, Input = input,
+            BlockTemplate = BlockTemplate(state, blockMat, selectedMat, paintedMat),
+            BlockMaterial = blockMat,
+            BlinkMaterial = new Material("Block Blink") { color = Blink, mainTextureName = "block" },
+            CubePaintMaterial = new Material("Cube Paint"),
+        };
+    }
 
-        // ---------------------------------------------------------- HUD
-        var canvas = Ui.Canvas("PuzzleCanvas", 0, 0.5f);
-        var root = canvas.transform;
-
+    /// <summary>The top bar: stars on the left, the stage name, lives and timer in the middle, errors left on the right.</summary>
+    public static TopBarPart BuildTopBar(Transform root)
+    {
         var top = Ui.Panel(root, "TopBar", HudPanel, "White");
         top.raycastTarget = false;
         top.rectTransform.anchorMin = new Vector2(0, 1);
@@ -151,8 +270,19 @@ public static class PuzzleScene
         errorsLeft.raycastTarget = false;
         var heart = Ui.Icon(hammerCounter.transform, "Heart", "Heart", null, 70);
         heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(70, 70), new Vector2(0, 0.5f));
+        return new TopBarPart
+        {
+            Panel = top, LeftStar = leftStar, MiddleStar = middleStar, RightStar = rightStar,
+            StageName = title, Lives = lives, Timer = timeText, HammerCounter = hammerCounter, ErrorsLeft = errorsLeft,
+        };
+    }
 
-        // The tool bar: two place visuals that swap, under two fixed buttons.
+    /// <summary>
+    /// The tool bar (two place visuals that swap under two fixed buttons), the consumables' column
+    /// and its button, the roulette's stop button and the stage editor's bar.
+    /// </summary>
+    public static ToolBarPart BuildToolBar(Transform root, TopBarPart top, GameInput input, PuzzleOrbitCamera orbit)
+    {
         var tools = Ui.Panel(root, "ToolBar", HudPanel, "Pill");
         tools.raycastTarget = false;
         tools.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(470, 230), new Vector2(0.5f, 0));
@@ -179,7 +309,7 @@ public static class PuzzleScene
             b._selectedIcon = selectedIcon;
             b._unselectedIcon = unselectedIcon;
             b._gameInput = input;
-            b._hammerLifeObject = hammerCounter.gameObject;
+            b._hammerLifeObject = top.HammerCounter.gameObject;
             b._cameraRotation = orbit;
         }
         // The button over the highlighted place stands for the tool in use: it is not offered.
@@ -190,8 +320,6 @@ public static class PuzzleScene
         var toolbag = tools.gameObject.AddComponent<Toolbag>();
         toolbag._mainToolButton = leftTool;
         toolbag._alternativeToolButton = rightTool;
-        parts.LeftTool = leftTool;
-        parts.RightTool = rightTool;
 
         // Consumables: a button opening a column of four tools with their counts.
         var consumablesPanel = Ui.Panel(root, "Consumables", HudPanel, "Pill");
@@ -220,7 +348,19 @@ public static class PuzzleScene
         editStatus.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 235), new Vector2(900, 50), new Vector2(0.5f, 0));
         editStatus.raycastTarget = false;
 
-        // Overlays: the win fade, the input blocker, the game-over screen and the end-of-stage panel.
+        return new ToolBarPart
+        {
+            Panel = tools, LeftTool = leftTool, RightTool = rightTool,
+            ConsumablesPanel = consumablesPanel, ConsumablesButton = consumablesButton,
+            Bomb = bomb, RandomSculpt = random, Sculpt = sculpt, Manual = manual,
+            BombCount = bombQuant, RandomSculptCount = randomQuant, SculptCount = sculptQuant, ManualCount = manualQuant,
+            Stop = stop, EditBar = editBar, EditStatus = editStatus,
+        };
+    }
+
+    /// <summary>The overlays, idle at first: the win fade, the input blocker, the game-over screen and the end-of-stage panel.</summary>
+    public static OverlaysPart BuildOverlays(Transform root)
+    {
         var fade = Ui.Image(root, "FadeScreen", Sprites.Get("White"), new Color(0.03f, 0.04f, 0.07f, 0.72f));
         fade.rectTransform.Stretch();
         var fadeGroup = fade.gameObject.AddComponent<CanvasGroup>();
@@ -248,99 +388,130 @@ public static class PuzzleScene
         retry.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
         var back = Ui.Button(goPanel.transform, "Back", "Back", new Color(0.36f, 0.40f, 0.52f), () => PuzzleServices.LoadPreviousScene(), 52);
         back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
-        parts.Retry = retry;
-        parts.Back = back;
 
-        var win = WinPanel(root, out var winScreen);
-        parts.Win = winScreen;
+        var levelComplete = LevelCompletePart.Build(root, PreviewLayer);
+        return new OverlaysPart
+        {
+            Fade = fadeGroup, Blocker = blocker, GameOver = gameOverGroup, GameOverHammers = goHammers, GameOverModel = goModel,
+            Retry = retry, Back = back, LevelComplete = levelComplete,
+        };
+    }
 
-        // ---------------------------------------------------------- wiring
-        var manager = managerGo.AddComponent<StageManager>();
+    /// <summary>The stage manager on the board's object, given what it drives in every other part, with its helpers.</summary>
+    public static StageManager BuildStageManager(PersistentState state, StageDescription? stage, CameraPart camera, BoardPart board,
+        TopBarPart top, ToolBarPart tools, OverlaysPart overlays)
+    {
+        var manager = board.Root.AddComponent<StageManager>();
         manager.State = state;
         if (stage != null) { manager.tutorialMode = true; manager.stage = stage; }
-        manager.BoxTemplate = template;
-        manager.puzzleParent = puzzleParent;
-        manager.consumablesButton = consumablesButton.gameObject;
-        manager.bombButton = bomb;
-        manager.randomSculptButton = random;
-        manager.sculptButton = sculpt;
-        manager.manualButton = manual;
-        manager.bombQuant = bombQuant;
-        manager.randomSculptQuant = randomQuant;
-        manager.sculptQuant = sculptQuant;
-        manager.manualQuant = manualQuant;
-        manager.hammerCounter = hammerCounter.gameObject;
-        // The editor hides the whole tool bar (the selected tool with its place), not only its hit area.
-        manager.selectedToolButton = tools.gameObject;
-        manager.unselectedToolButton = rightTool.gameObject;
-        manager.consumableCounter = consumablesPanel.gameObject;
-        manager.normalCubeMaterial = blockMat;
-        manager.CubePaintMaterial = cubePaint;
-        manager.blinkMaterial = blinkMat;
+        manager.MaxLives = 3;
+
+        // Board and camera.
+        manager.BoxTemplate = board.BlockTemplate;
+        manager.puzzleParent = board.PuzzleParent;
+        manager.normalCubeMaterial = board.BlockMaterial;
+        manager.CubePaintMaterial = board.CubePaintMaterial;
+        manager.blinkMaterial = board.BlinkMaterial;
         manager._mainColor = Stone;
         manager._paintColor = PaintYellow;
         manager._belongVoxColor = new Color(0.55f, 0.78f, 0.62f);
-        manager.BreakingMaterial = breakingBack;
-        manager.PaintingMaterial = paintingBack;
-        manager.InputBlocker = blocker.gameObject;
-        manager.FadeScreen = fadeGroup;
-        manager.HealthBar = lives;
-        manager.leftStar = leftStar;
-        manager.middleStar = middleStar;
-        manager.rightStar = rightStar;
-        manager._lostStarSprite = Sprites.Get("StarEmpty");
-        manager.gameInput = input;
-        manager.GameOverScreen = gameOverGroup;
-        manager.GameOverHammers = goHammers;
-        manager.GameOverLevelModel = goModel;
-        manager.GameOverPuzzle = Sprites.Get("Hammer");
-        manager.Background = backRenderer;
-        manager.camera = cam;
-        manager._orbitCamera = orbit;
+        manager.BreakingMaterial = camera.BreakingBackground;
+        manager.PaintingMaterial = camera.PaintingBackground;
+        manager.BreakingBox = board.BreakEffect.GetComponent<Animator>();
+        manager.PaintingBox = board.PaintEffect.GetComponent<Animator>();
+        manager.gameInput = board.Input;
+        manager.Background = camera.Background;
+        manager.camera = camera.Camera;
+        manager._orbitCamera = camera.Orbit;
+
+        // Sounds.
         manager.HurtAudio = SoundBank.Get(SoundBank.Hurt);
         manager.BreakAudio = SoundBank.Get(SoundBank.Break);
         manager.PaintOnAudio = SoundBank.Get(SoundBank.PaintOn);
         manager.PaintOffAudio = SoundBank.Get(SoundBank.PaintOff);
-        manager.BreakingBox = breakFx.GetComponent<Animator>();
-        manager.PaintingBox = paintFx.GetComponent<Animator>();
         manager.WinSound = SoundBank.Get(SoundBank.Star);
         manager.FinishSound = SoundBank.Get(SoundBank.Win);
         manager.WinMusic = SoundBank.Get(SoundBank.MusicLoop);
-        manager.toolsParent = tools.gameObject;
-        manager.MaxLives = 3;
-        manager.EditModeToolBar = editBar.gameObject;
-        manager._timeText = timeText;
-        manager._winScreen = winScreen;
-        winScreen.stageManager = manager;
-        managerGo.AddComponent<BlockFacePlanes>().stageManager = manager;
-        var wire = managerGo.AddComponent<DrawOverlayStageCanvas>();
+
+        // Top bar.
+        manager.hammerCounter = top.HammerCounter.gameObject;
+        manager.HealthBar = top.Lives;
+        manager.leftStar = top.LeftStar;
+        manager.middleStar = top.MiddleStar;
+        manager.rightStar = top.RightStar;
+        manager._lostStarSprite = Sprites.Get("StarEmpty");
+        manager._timeText = top.Timer;
+
+        // Tool bar. The editor hides the whole tool bar (the selected tool with its place), not only its hit area.
+        manager.toolsParent = tools.Panel.gameObject;
+        manager.selectedToolButton = tools.Panel.gameObject;
+        manager.unselectedToolButton = tools.RightTool.gameObject;
+        manager.consumablesButton = tools.ConsumablesButton.gameObject;
+        manager.consumableCounter = tools.ConsumablesPanel.gameObject;
+        manager.bombButton = tools.Bomb;
+        manager.randomSculptButton = tools.RandomSculpt;
+        manager.sculptButton = tools.Sculpt;
+        manager.manualButton = tools.Manual;
+        manager.bombQuant = tools.BombCount;
+        manager.randomSculptQuant = tools.RandomSculptCount;
+        manager.sculptQuant = tools.SculptCount;
+        manager.manualQuant = tools.ManualCount;
+        manager.EditModeToolBar = tools.EditBar.gameObject;
+
+        // Overlays.
+        manager.InputBlocker = overlays.Blocker.gameObject;
+        manager.FadeScreen = overlays.Fade;
+        manager.GameOverScreen = overlays.GameOver;
+        manager.GameOverHammers = overlays.GameOverHammers;
+        manager.GameOverLevelModel = overlays.GameOverModel;
+        manager.GameOverPuzzle = Sprites.Get("Hammer");
+        manager._winScreen = overlays.Win;
+        overlays.Win._stageManager = manager;
+        camera.Orbit._stageManager = manager;
+
+        board.Root.AddComponent<BlockFacePlanes>().stageManager = manager;
+        var wire = board.Root.AddComponent<DrawOverlayStageCanvas>();
         wire._manager = manager;
         wire._lineThickness = 3f;
         wire._lineColor = HudMuted;
-        var shortcuts = managerGo.AddComponent<StageEditorShortcuts>();
+        var shortcuts = board.Root.AddComponent<StageEditorShortcuts>();
         shortcuts.manager = manager;
-        shortcuts.status = editStatus;
-        managerGo.AddComponent<StageTitle>().Set(manager, title);
-        parts.Manager = manager;
+        shortcuts.status = tools.EditStatus;
+        board.Root.AddComponent<StageTitle>().Set(manager, top.StageName);
+        return manager;
+    }
 
-        input.Camera = cam;
-        input.RotateObject = puzzleParent.transform;
-        input.BombButton = bomb;
-        input.StopSelectRotationButton = stop;
-        input.HandlerX = handleX;
-        input.HandlerZ = handleZ;
+    /// <summary>The puzzle input: the camera it casts from, the board it turns, the handles and the buttons it watches.</summary>
+    private static void BindInput(BoardPart board, CameraPart camera, ToolBarPart tools, StageManager manager)
+    {
+        var input = board.Input;
+        input.Camera = camera.Camera;
+        input.RotateObject = board.PuzzleParent.transform;
+        input.BombButton = tools.Bomb;
+        input.StopSelectRotationButton = tools.Stop;
+        input.HandlerX = board.HandleX;
+        input.HandlerZ = board.HandleZ;
         input.StageManager = manager;
         input.AuxiliarLayer = 1 << AuxiliaryLayer;
-        input._cameraRotation = orbit;
+        input._cameraRotation = camera.Orbit;
         input.hammerSprite = Sprites.Get("Hammer");
         input.paintSprite = Sprites.Get("Brush");
         input.tool = Tools.SimpleHammer;
-        parts.Input = input;
+    }
 
-        // Camera rig, slicing handles and the end-of-stage view.
-        PuzzleCameraRig.Wire(orbit, rig, zoom, group, cam, manager, input, handleX, handleZ);
-        _ = win;
-        return parts;
+    /// <summary>The slicing handles with their shared drag surface, and the end-of-stage view started by the win.</summary>
+    private static void BindHandles(BoardPart board, CameraPart camera, StageManager manager)
+    {
+        var surface = new GameObject("SliceDragSurface", board.Root.transform) { layer = SliceSurfaceLayer };
+        surface.AddComponent<BoxCollider>().size = new Vector3(400f, 400f, 0.02f);
+        surface.SetActive(false);
+
+        var x = Crystal(board.HandleX, Axis.X, camera.Orbit, camera.Camera, manager, board.Input, surface);
+        var z = Crystal(board.HandleZ, Axis.Z, camera.Orbit, camera.Camera, manager, board.Input, surface);
+        x._otherCrystal = z;
+        z._otherCrystal = x;
+
+        board.Root.AddComponent<EndLevelCamBinding>().Bind(manager, camera.Orbit);
     }
 
     /// <summary>The block template: a labelled cube with a collider on the blocks' layer and its <see cref="PicBox"/>.</summary>
@@ -363,6 +534,20 @@ public static class PuzzleScene
         box.ty1 = labels.Text(Face.Top); box.ty2 = labels.Text(Face.Bottom);
         box.tz1 = labels.Text(Face.Forward); box.tz2 = labels.Text(Face.Back);
     });
+
+    private static CrystalComponent Crystal(GameObject handle, Axis axis, PuzzleOrbitCamera orbit, Camera camera,
+        StageManager manager, GameInput input, GameObject surface)
+    {
+        var c = handle.AddComponent<CrystalComponent>();
+        c._snapAxis = axis;
+        c._input = input;
+        c._cameraRotation = orbit;
+        c.camera = camera;
+        c.auxiliarLayer = 1 << SliceSurfaceLayer;
+        c._stageManager = manager;
+        c.dragSurface = surface;
+        return c;
+    }
 
     private static GameObject Handle(string name, Transform parent)
     {
@@ -404,59 +589,6 @@ public static class PuzzleScene
     {
         var b = Ui.Button(parent, label, label, new Color(0.30f, 0.34f, 0.46f), onClick, 34);
         b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(200, 96));
-    }
-
-    private static GameObject WinPanel(Transform root, out WinPlaceholder screen)
-    {
-        var holder = new GameObject("WinScreen", root);
-        holder.AddComponent<RectTransform>().Stretch();
-        screen = holder.AddComponent<WinPlaceholder>();
-
-        var backdrop = Ui.Image(holder.transform, "View", Sprites.Get("White"), new Color(0, 0, 0, 0.35f));
-        backdrop.rectTransform.Stretch();
-        var view = backdrop.gameObject.AddComponent<AnimatedView>();
-        var panel = Ui.Panel(backdrop.transform, "Panel", new Color(0.17f, 0.19f, 0.27f));
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 1000));
-        var title = Ui.Text(panel.transform, "Title", "Stage complete!", 76, HudInk, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
-        var name = Ui.Text(panel.transform, "StageName", "", 44, HudMuted);
-        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(780, 60), new Vector2(0.5f, 0.5f));
-
-        var left = Ui.Icon(panel.transform, "LeftStar", "StarEmpty", null, 150);
-        left.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-190, 170), new Vector2(150, 150));
-        var middle = Ui.Icon(panel.transform, "MiddleStar", "StarEmpty", null, 190);
-        middle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(190, 190));
-        var right = Ui.Icon(panel.transform, "RightStar", "StarEmpty", null, 150);
-        right.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 170), new Vector2(150, 150));
-
-        var coin = Ui.Icon(panel.transform, "Coin", "Coin", null, 90);
-        coin.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-110, 0), new Vector2(90, 90));
-        var score = Ui.Text(panel.transform, "Coins", "+ 0", 72, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
-        score.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-50, 0), new Vector2(360, 100), new Vector2(0, 0.5f));
-
-        var timeLabel = Ui.Text(panel.transform, "TimeLabel", "Time", 40, HudMuted, TextAnchor.MiddleLeft);
-        timeLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-300, -130), new Vector2(300, 60), new Vector2(0, 0.5f));
-        var time = Ui.Text(panel.transform, "Time", "", 44, HudInk, TextAnchor.MiddleRight, FontStyle.Bold);
-        time.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, -130), new Vector2(300, 60), new Vector2(1, 0.5f));
-        var brokenLabel = Ui.Text(panel.transform, "BrokenLabel", "Cubes broken", 40, HudMuted, TextAnchor.MiddleLeft);
-        brokenLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-300, -200), new Vector2(400, 60), new Vector2(0, 0.5f));
-        var broken = Ui.Text(panel.transform, "Broken", "", 44, HudInk, TextAnchor.MiddleRight, FontStyle.Bold);
-        broken.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, -200), new Vector2(300, 60), new Vector2(1, 0.5f));
-
-        var go = Ui.Button(panel.transform, "Continue", "Continue", new Color(0.30f, 0.62f, 0.42f), screen.Continue, 54);
-        go.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 130), new Vector2(0.5f, 0));
-
-        screen.view = view;
-        screen.leftStar = left;
-        screen.middleStar = middle;
-        screen.rightStar = right;
-        screen.activeStar = Sprites.Get("Star");
-        screen.scoreText = score;
-        screen.timeText = time;
-        screen.livesText = broken;
-        screen.stageName = name;
-        backdrop.gameObject.SetActive(false);
-        return holder;
     }
 }
 

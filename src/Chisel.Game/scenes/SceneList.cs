@@ -1,4 +1,5 @@
 using Chisel.Engine;
+using Game.Scripts;
 
 namespace Chisel.Game.Scenes;
 
@@ -7,12 +8,19 @@ public static class SceneList
 {
     public static void Register()
     {
-        SceneCatalog.Add(global::Game.Scripts.SceneNames.InitializationScene, BootScene.Build);
-        SceneCatalog.Add(global::Game.Scripts.SceneNames.TitleScene, TitlePlaceholder.Build);
-        SceneCatalog.Add(PuzzleScene.Name, PuzzleScene.Build);
-        SceneCatalog.Add(global::Game.Scripts.SceneNames.UiGallery, UiGallery.Build);
-        SceneCatalog.Add(global::Game.Scripts.SceneNames.RenderGallery, RenderGallery.Build);
-        SceneCatalog.Add(SettingsScene.Name, SettingsScene.Build);
-        SceneCatalog.Add(SettingsGallery.Name, SettingsGallery.Build);
+        SceneCatalog.Add(SceneNames.InitializationScene, BootScene.Build);
+        SceneCatalog.Add(SceneNames.TitleScene, TitleScene.Build);
+        SceneCatalog.Add(SceneNames.WorldSelect, WorldSelectScene.Build);
+        SceneCatalog.Add(SceneNames.WorldSelectNew, WorldSelectScene.Build);
+        SceneCatalog.Add(SceneNames.WorldUnlock, WorldUnlockScene.Build);
+        SceneCatalog.Add(SceneNames.World1, WorldScene.Build1);
+        SceneCatalog.Add(SceneNames.World2, WorldScene.Build2);
+        SceneCatalog.Add(SceneNames.World3, WorldScene.Build3);
+        SceneCatalog.Add(SceneNames.Puzzle, PuzzleScene.Build);
+        SceneCatalog.Add(SceneNames.UiGallery, UiGallery.Build);
+        SceneCatalog.Add(SceneNames.RenderGallery, RenderGallery.Build);
+        SceneCatalog.Add(SceneNames.Settings, SettingsScene.Build);
+        SceneCatalog.Add(SceneNames.SettingsGallery, SettingsGallery.Build);
+        SceneCatalog.Add(SceneNames.AdsGallery, AdsGallery.Build);
     }
 }

@@ -22,6 +22,7 @@ public static class SettingsScene
     private static readonly Color Green = new(0.28f, 0.76f, 0.46f);
     private static readonly Color Blue = new(0.27f, 0.56f, 0.98f);
     private static readonly Color Yellow = new(1f, 0.78f, 0.20f);
+    private static readonly Color Red = new(0.84f, 0.30f, 0.28f);
 
     public static void Build(Scene scene)
     {
@@ -32,7 +33,7 @@ public static class SettingsScene
         dim.rectTransform.Stretch();
 
         var panel = Ui.Panel(root, "Panel", Card);
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 800));
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(860, 960));
 
         var gear = Ui.Icon(panel.transform, "Icon", "Gear", Yellow, 84);
         gear.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-170, -100), new Vector2(84, 84), new Vector2(0.5f, 0.5f));
@@ -44,13 +45,41 @@ public static class SettingsScene
         var sound = SwitchRow(panel.transform, "Sound", "SoundOn", -380);
 
         var close = Ui.Button(panel.transform, "Close", "CLOSE", Blue, () => LoadSceneManager.UnloadAddtiveScene(Name), 50);
-        close.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(420, 120), new Vector2(0.5f, 0));
+        close.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(420, 120), new Vector2(0.5f, 0));
+
+        ResetPart(panel);
 
         var settings = panel.gameObject.AddComponent<SettingsController>();
         settings.ToggleOnClip = Resources.Load<AudioClip>(SoundBank.PaintOn);
         settings.ToggleOffClip = Resources.Load<AudioClip>(SoundBank.PaintOff);
         settings.SoundToggle = sound;
         settings.MusicToggle = music;
+    }
+
+    /// <summary>The progress reset: a button, and the question it asks before anything is erased.</summary>
+    private static ResetConfirmation ResetPart(Image panel)
+    {
+        var confirm = panel.gameObject.AddComponent<ResetConfirmation>();
+        confirm.reset = panel.gameObject.AddComponent<DataManagerCallMethods>();
+
+        var button = Ui.Button(panel.transform, "Reset Progress", "RESET PROGRESS", Red, confirm.Ask, 42);
+        button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -580), new Vector2(740, 120));
+
+        var ask = Ui.Panel(panel.transform, "Reset Question", Card);
+        ask.rectTransform.Stretch();
+        var title = Ui.Text(ask.transform, "Title", "Erase all progress?", 64, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.raycastTarget = false;
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 110));
+        var body = Ui.Text(ask.transform, "Body", "Every stage, star, coin and gem starts over, and the tutorials run again. This cannot be undone.", 42, Muted);
+        body.raycastTarget = false;
+        body.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(740, 260));
+        var erase = Ui.Button(ask.transform, "Erase", "ERASE", Red, confirm.Confirm, 48);
+        erase.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-190, 60), new Vector2(340, 120), new Vector2(0.5f, 0));
+        var keep = Ui.Button(ask.transform, "Keep", "KEEP", Blue, confirm.Cancel, 48);
+        keep.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(190, 60), new Vector2(340, 120), new Vector2(0.5f, 0));
+        confirm.confirmPanel = ask.gameObject;
+        ask.gameObject.SetActive(false);
+        return confirm;
     }
 
     /// <summary>A row with an icon, a label and a switch; the whole row is the toggle.</summary>

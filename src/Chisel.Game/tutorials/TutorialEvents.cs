@@ -16,6 +16,14 @@ public static class TutorialEvents
 
     /// <summary>Not raised by anything yet.</summary>
     public static event BrushSelected? OnBrushSelected;
+
+    // A new engine run starts with no listeners: handlers of an earlier run's tutorials never fire again.
+    static TutorialEvents() => Chisel.Engine.EngineRuntime.Booted += () =>
+    {
+        OnBrushSelected = null; OnPuzzleRotated = null; OnPuzzleSliced = null; OnHintBlockBroken = null;
+        OnHintBlocksPainted = null; OnUIPanelOpen = null; OnSelectPuzzleClicked = null;
+    };
+
     /// <summary>Raised by the puzzle camera in each frame in which one finger turns the orbit.</summary>
     public static event PuzzleRotated? OnPuzzleRotated;
     /// <summary>Raised by a slicing handle after each move along its axis, once the layers are hidden.</summary>

@@ -17,7 +17,7 @@ public sealed class BackendClient : IDisposable
         nameof(LoginWithDevice), nameof(GetUserData), nameof(UpdateUserData), nameof(GetPlayerProfile),
         nameof(UpdateDisplayName), nameof(GetEntityToken), nameof(GetObjects), nameof(SetObjects),
         nameof(GetTitleData), nameof(GetServerTime), nameof(GetInventory), nameof(AddCurrency),
-        nameof(SubtractCurrency), nameof(ConsumeItem), nameof(WritePlayerEvent), nameof(GetCatalogItems),
+        nameof(SubtractCurrency), nameof(RaiseCurrency), nameof(ConsumeItem), nameof(WritePlayerEvent), nameof(GetCatalogItems),
         nameof(GetStoreItems), nameof(PurchaseItem),
     };
 
@@ -114,9 +114,13 @@ public sealed class BackendClient : IDisposable
     public void AddCurrency(CurrencyChangeRequest request, Action<CurrencyChangeResult>? onSuccess, Action<BackendError>? onError) =>
         Send(nameof(AddCurrency), request, true, onSuccess, onError, (s, r) => Service.AddCurrency(s!.PlayerId, r));
 
-    /// <summary>Subtracts from a currency; fails with InsufficientFunds, changing nothing, when the balance is smaller.</summary>
+    /// <summary>Subtracts from a currency; fails with InsufficientFunds, changing nothing, when the balance is smaller (unless the request stops at zero).</summary>
     public void SubtractCurrency(CurrencyChangeRequest request, Action<CurrencyChangeResult>? onSuccess, Action<BackendError>? onError) =>
         Send(nameof(SubtractCurrency), request, true, onSuccess, onError, (s, r) => Service.SubtractCurrency(s!.PlayerId, r));
+
+    /// <summary>Raises a currency to at least the asked amount in one step (never past it); answers the balance and the amount added.</summary>
+    public void RaiseCurrency(CurrencyRaiseRequest request, Action<CurrencyChangeResult>? onSuccess, Action<BackendError>? onError) =>
+        Send(nameof(RaiseCurrency), request, true, onSuccess, onError, (s, r) => Service.RaiseCurrency(s!.PlayerId, r));
 
     /// <summary>Uses up uses of an item instance; an instance left with none is removed.</summary>
     public void ConsumeItem(ConsumeItemRequest request, Action<ConsumeItemResult>? onSuccess, Action<BackendError>? onError) =>
@@ -164,7 +168,7 @@ public sealed class BackendClient : IDisposable
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"The backend failed to handle {operation}: {ex}");
+                    Log.Exception($"The backend failed to handle {operation}", ex);
                     error = new BackendError(operation, BackendErrorCode.Unknown, $"The backend failed to handle the request: {ex.Message}");
                     deliver = Fail(error, onError);
                 }

@@ -208,6 +208,16 @@ public sealed class CurrencyChangeRequest
     public string VirtualCurrency { get; set; } = "";
     /// <summary>Zero or more.</summary>
     public int Amount { get; set; }
+    /// <summary>Subtraction only: an amount above the balance takes the balance to 0 instead of failing.</summary>
+    public bool StopAtZero { get; set; }
+}
+
+/// <summary>Raises a currency to at least an amount; a balance already there is left as it is.</summary>
+public sealed class CurrencyRaiseRequest
+{
+    public string VirtualCurrency { get; set; } = "";
+    /// <summary>Zero or more.</summary>
+    public int Minimum { get; set; }
 }
 
 public sealed class CurrencyChangeResult

@@ -310,12 +310,32 @@ public sealed partial class BackendService
             RequireAccount(t, playerId);
             CheckCurrency(t, req.VirtualCurrency);
             long balance = Balance(t, playerId, req.VirtualCurrency);
+            if (balance < req.Amount && req.StopAtZero)
+            {
+                SetBalance(t, playerId, req.VirtualCurrency, 0);
+                return new CurrencyChangeResult { PlayerId = playerId, VirtualCurrency = req.VirtualCurrency, Balance = 0, BalanceChange = (int)-balance };
+            }
             if (balance < req.Amount)
                 throw new BackendException(BackendErrorCode.InsufficientFunds, $"The balance of {req.VirtualCurrency} is {balance}, less than {req.Amount}.",
                     Detail("Balance", balance.ToString(CultureInfo.InvariantCulture), "Amount", req.Amount.ToString(CultureInfo.InvariantCulture)));
             balance -= req.Amount;
             SetBalance(t, playerId, req.VirtualCurrency, balance);
             return new CurrencyChangeResult { PlayerId = playerId, VirtualCurrency = req.VirtualCurrency, Balance = (int)balance, BalanceChange = -req.Amount };
+        });
+    }
+
+    internal CurrencyChangeResult RaiseCurrency(string playerId, CurrencyRaiseRequest req)
+    {
+        if (req.Minimum < 0) throw Invalid("The amount to raise to is negative.");
+        return Run(write: true, t =>
+        {
+            RequireAccount(t, playerId);
+            CheckCurrency(t, req.VirtualCurrency);
+            long balance = Balance(t, playerId, req.VirtualCurrency);
+            if (balance >= req.Minimum)
+                return new CurrencyChangeResult { PlayerId = playerId, VirtualCurrency = req.VirtualCurrency, Balance = (int)balance, BalanceChange = 0 };
+            SetBalance(t, playerId, req.VirtualCurrency, req.Minimum);
+            return new CurrencyChangeResult { PlayerId = playerId, VirtualCurrency = req.VirtualCurrency, Balance = req.Minimum, BalanceChange = (int)(req.Minimum - balance) };
         });
     }
 

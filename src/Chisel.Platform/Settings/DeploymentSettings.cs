@@ -21,6 +21,10 @@ public sealed partial class DeploymentSettings
     public const string IosRewardedVariable = "CHISEL_AD_UNIT_IOS_REWARDED";
     public const string IosBannerVariable = "CHISEL_AD_UNIT_IOS_BANNER";
     public const string ProductAnalyticsKeyVariable = "CHISEL_PRODUCT_ANALYTICS_KEY";
+    /// <summary>"1" or "true": every rewarded-video load of the ad stand-in answers "no fill".</summary>
+    public const string AdsNoFillVariable = "CHISEL_ADS_NO_FILL";
+    /// <summary>"1" or "true": every rewarded video of the ad stand-in fails to display.</summary>
+    public const string AdsFailDisplayVariable = "CHISEL_ADS_FAIL_DISPLAY";
 
     private static DeploymentSettings? _current;
     private static readonly object Gate = new();
@@ -36,6 +40,10 @@ public sealed partial class DeploymentSettings
     public string IosBannerAdUnit { get; private init; } = "";
     /// <summary>The product-analytics API key: 32 lower-case hexadecimal digits; empty when unset.</summary>
     public string ProductAnalyticsKey { get; private init; } = "";
+    /// <summary>The ad stand-in answers every rewarded-video load with "no fill".</summary>
+    public bool AdsNoFill { get; private init; }
+    /// <summary>The ad stand-in fails to display every rewarded video.</summary>
+    public bool AdsFailDisplay { get; private init; }
 
     /// <summary>The settings of this run, read on first use from the content folder and the environment.</summary>
     public static DeploymentSettings Current
@@ -58,6 +66,7 @@ public sealed partial class DeploymentSettings
     {
         var file = ReadFile(path) ?? new SettingsFile();
         var ads = file.adUnits ?? new AdUnitsFile();
+        var standIn = file.adStandIn ?? new AdStandInFile();
         return new DeploymentSettings
         {
             AdSdkKey = Pick("adSdkKey", file.adSdkKey, environment(AdSdkKeyVariable), IsAdSdkKey, "86 letters, digits, '-' or '_'"),
@@ -66,7 +75,21 @@ public sealed partial class DeploymentSettings
             IosRewardedAdUnit = Pick("adUnits.iosRewarded", ads.iosRewarded, environment(IosRewardedVariable), IsAdUnitId, HexForm(16)),
             IosBannerAdUnit = Pick("adUnits.iosBanner", ads.iosBanner, environment(IosBannerVariable), IsAdUnitId, HexForm(16)),
             ProductAnalyticsKey = Pick("productAnalyticsKey", file.productAnalyticsKey, environment(ProductAnalyticsKeyVariable), IsProductAnalyticsKey, HexForm(32)),
+            AdsNoFill = Switch(standIn.noFill, environment(AdsNoFillVariable)),
+            AdsFailDisplay = Switch(standIn.failDisplay, environment(AdsFailDisplayVariable)),
         };
+    }
+
+    /// <summary>An on/off setting: the environment's "1"/"true"/"0"/"false" when given, else the file's.</summary>
+    private static bool Switch(bool? fromFile, string? fromEnvironment)
+    {
+        if (!string.IsNullOrEmpty(fromEnvironment))
+        {
+            var v = fromEnvironment.Trim();
+            if (v == "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+            if (v == "0" || v.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+        }
+        return fromFile ?? false;
     }
 
     private static string HexForm(int n) => $"{n} lower-case hexadecimal digits";
@@ -147,6 +170,13 @@ public sealed partial class DeploymentSettings
         public string? adSdkKey { get; set; }
         public AdUnitsFile? adUnits { get; set; }
         public string? productAnalyticsKey { get; set; }
+        public AdStandInFile? adStandIn { get; set; }
+    }
+
+    private sealed class AdStandInFile
+    {
+        public bool? noFill { get; set; }
+        public bool? failDisplay { get; set; }
     }
 
     private sealed class AdUnitsFile

@@ -70,6 +70,7 @@ public class GestureHandlerTests
     public void A_throwing_handler_is_logged_and_the_others_still_run()
     {
         using var e = new HeadlessEngine();
+        e.ExpectExceptions<InvalidOperationException>("handler failed");
         var a = new GameObject("A").AddComponent<TapCounter>();
         a.Throw = true;
         var b = new GameObject("B").AddComponent<TapCounter>();

@@ -51,6 +51,7 @@ public class LinesTests
     public void An_inactive_or_throwing_drawer_does_not_stop_the_others()
     {
         using var e = new HeadlessEngine();
+        e.ExpectExceptions<InvalidOperationException>("broken drawer");
         var cam = new GameObject("Cam").AddComponent<Camera>();
         var off = new GameObject("Off").AddComponent<BoxOutline>();
         off.gameObject.SetActive(false);

@@ -272,7 +272,7 @@ public class PuzzleBoardSetupTests
     {
         using var engine = new Chisel.Engine.Testing.HeadlessEngine();
         var file = Path.Combine(Resources.ContentRoot, "Stages", "Worlds", "World1", "Stage03_Cookie.json");
-        GameSetup.Configure(new LaunchOptions { StartScene = "Puzzle", StagePath = file });
+        GameSetup.Configure(new LaunchOptions { StartScene = SceneNames.Puzzle, StagePath = file });
         engine.Step(3);
         var manager = StageManager.instance!;
         Assert.Equal("Cookie", manager.stage!.stageName);
@@ -289,10 +289,10 @@ public class PuzzleBoardSetupTests
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "broken.json");
         File.WriteAllText(file, "{\"StageSize\": {\"x\": 3,");
-        GameSetup.Configure(new LaunchOptions { StartScene = "Puzzle", StagePath = file });
+        GameSetup.Configure(new LaunchOptions { StartScene = SceneNames.Puzzle, StagePath = file });
         engine.Step(3);
         Assert.True(engine.Logs.Contains(LogLevel.Error, "could not be read"));
         Assert.True(engine.Logs.Contains(LogLevel.Error, "no stage to play"));
-        Assert.NotEqual("Puzzle", SceneManager.GetActiveScene().name);
+        Assert.NotEqual(SceneNames.Puzzle, SceneManager.GetActiveScene().name);
     }
 }

@@ -195,7 +195,7 @@ public class PuzzlePlayTests
         Assert.False(f.Manager.InputBlocker.activeSelf);
         Assert.Same(stage, Assert.Single(f.SavedRecords));
         Assert.Equal(3, f.Parts.Win.StarsShown);
-        Assert.True(f.Parts.Win.view!.gameObject.activeSelf);
+        Assert.True(f.Parts.Win._winView!.gameObject.activeSelf);
         Assert.Equal(f.Manager.WinSound, f.Sounds[^1]);
         float t = f.Manager.stageTime;
         f.Engine.Step(10);

@@ -62,6 +62,7 @@ public class AnalyticsControllerTests
         using var bed = new ServicesTestbed();
         if (failing != Failing.Backend) bed.Login(); // without a login the backend refuses the event
         var facade = bed.AddFacade();
+        bed.Engine.ExpectExceptions<InvalidOperationException>("analytics is down");
         var thrower = new ThrowingAnalytics();
         if (failing == Failing.Mobile) MobileAnalytics.Service = thrower;
         if (failing == Failing.Engine) EngineAnalytics.Service = thrower;
@@ -116,6 +117,8 @@ public class AnalyticsControllerTests
         using var bed = new ServicesTestbed();
         bed.Login();
         var facade = bed.AddFacade();
+        // A null value fails the mobile sink's text form twice, as the facade is meant to.
+        bed.Engine.ExpectExceptions<NullReferenceException>();
 
         facade.SaveAnalytics("map_locked_world_click", new Dictionary<string, object?> { ["player_id"] = "p", ["world"] = null, ["world_name"] = "Garden" });
         bed.Engine.Step(5);

@@ -56,10 +56,10 @@ public class GameAnalyticsTests
         using var engine = new HeadlessEngine();
         var seen = new Seen();
 
-        GameAnalytics.ChangeScene("WorldSelect", "World1");
+        GameAnalytics.ChangeScene(SceneNames.WorldSelect, SceneNames.World1);
         GameAnalytics.SetUserProperty("favourite_world", "Garden");
 
-        Assert.Equal(("WorldSelect", "World1"), Assert.Single(seen.Screens));
+        Assert.Equal((SceneNames.WorldSelect, SceneNames.World1), Assert.Single(seen.Screens));
         Assert.False(File.Exists(AnalyticsFiles.PathOf(AnalyticsFiles.Mobile)));
         Assert.Empty(engine.Logs.Entries);
     }
@@ -73,7 +73,7 @@ public class GameAnalyticsTests
 
         GameAnalytics.CompletedLevel("Sugar Cubes", TimeSpan.FromSeconds(90), true);
         GameAnalytics.TakeDamage(TimeSpan.FromSeconds(2.5), 3, 1);
-        GameAnalytics.ChangeScene("WorldSelect", "World1");
+        GameAnalytics.ChangeScene(SceneNames.WorldSelect, SceneNames.World1);
 
         var records = AnalyticsFiles.Read(AnalyticsFiles.Mobile);
         Assert.Equal(new[] { "collection", "event", "event", "screen" }, records.Select(r => (string)r["kind"]!));
@@ -81,8 +81,8 @@ public class GameAnalyticsTests
             records[1]["params"]!.ToString(Newtonsoft.Json.Formatting.None));
         Assert.Equal(new[] { 2.5, 3.0, 1.0 }, ((JArray)records[2]["params"]!).Select(p => (double)p["value"]!));
         Assert.All((JArray)records[2]["params"]!, p => Assert.Equal("double", (string?)p["type"]));
-        Assert.Equal("WorldSelect", (string?)records[3]["screen_name"]);
-        Assert.Equal("World1", (string?)records[3]["screen_class"]);
+        Assert.Equal(SceneNames.WorldSelect, (string?)records[3]["screen_name"]);
+        Assert.Equal(SceneNames.World1, (string?)records[3]["screen_class"]);
         Assert.True(engine.Logs.Contains(LogLevel.Info, "[Analytics] completedLevel"));
         Assert.True(engine.Logs.Contains(LogLevel.Info, "[Analytics] takeDamage"));
     }
@@ -95,7 +95,7 @@ public class GameAnalyticsTests
         MobileAnalytics.Service = new ThrowingAnalytics();
 
         GameAnalytics.BeginPlayLevel("Spoon");
-        GameAnalytics.ChangeScene("World1", "PuzzleScene");
+        GameAnalytics.ChangeScene(SceneNames.World1, "PuzzleScene");
 
         Assert.Equal(2, engine.Logs.Count("Failed to start the mobile analytics: mobile analytics is down"));
     }

@@ -8,8 +8,8 @@ namespace Chisel.Game.Tests.Shell;
 /// <summary>A headless engine with the game's content and a few plain scenes to move between.</summary>
 internal sealed class ShellTestbed : IDisposable
 {
-    public const string WorldSelect = "WorldSelect";
-    public const string World1 = "World1";
+    public const string WorldSelect = SceneNames.WorldSelect;
+    public const string World1 = SceneNames.World1;
     public const string Popup = "TestPopup";
 
     public ShellTestbed(string? startScene = WorldSelect)

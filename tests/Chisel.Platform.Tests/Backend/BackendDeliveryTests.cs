@@ -127,6 +127,7 @@ public class BackendDeliveryTests
     public void A_throwing_callback_is_logged_and_the_next_answers_still_arrive()
     {
         using var bed = new BackendTestbed();
+        bed.Engine.ExpectExceptions<InvalidOperationException>("boom in a callback");
         bed.Login();
         bool second = false;
         bed.Client.GetServerTime(new ServerTimeRequest(), _ => throw new InvalidOperationException("boom in a callback"), null);

@@ -63,18 +63,18 @@ public class BackendEconomyTests
         var login = bed.Login();
         bed.SetBalance(login.PlayerId, "SC", 1000);
 
-        var bought = bed.Buy("extra_level_15", 300, "SC", "Extra Level Shop");
+        var bought = bed.Buy("extra_level_14", 300, "SC", "Extra Level Shop");
         var stage = Assert.Single(bought.Items);
-        Assert.Equal("extra_level_15", stage.ItemId);
+        Assert.Equal("extra_level_14", stage.ItemId);
         Assert.Equal("extra_level", stage.ItemClass);
         Assert.Null(stage.RemainingUses);
         Assert.Equal(700, bought.Balance);
 
         var again = bed.Fails<PurchaseResult>((ok, e) => bed.Client.PurchaseItem(new PurchaseRequest
-            { CatalogVersion = "Extra Level Shop", ItemId = "extra_level_15", Price = 300, VirtualCurrency = "SC" }, ok, e));
+            { CatalogVersion = "Extra Level Shop", ItemId = "extra_level_14", Price = 300, VirtualCurrency = "SC" }, ok, e));
         Assert.Equal(BackendErrorCode.ItemAlreadyOwned, again.Error);
         Assert.Equal(700, bed.Balance("SC"));
-        Assert.Single(bed.Inventory().Inventory, i => i.ItemId == "extra_level_15");
+        Assert.Single(bed.Inventory().Inventory, i => i.ItemId == "extra_level_14");
     }
 
     public static TheoryData<string, string?, string, int, string, BackendErrorCode> RefusedPurchases => new()
@@ -272,7 +272,7 @@ public class BackendEconomyTests
         using var bed = new BackendTestbed();
         var login = bed.Login();
         bed.SetBalance(login.PlayerId, "SC", 300);
-        var id = bed.Buy("extra_level_15", 300, "SC", "Extra Level Shop").Items[0].ItemInstanceId;
+        var id = bed.Buy("extra_level_14", 300, "SC", "Extra Level Shop").Items[0].ItemInstanceId;
         Assert.Equal(BackendErrorCode.NotEnoughUses,
             bed.Fails<ConsumeItemResult>((ok, e) => bed.Client.ConsumeItem(new ConsumeItemRequest { ItemInstanceId = id }, ok, e)).Error);
         Assert.Contains(bed.Inventory().Inventory, i => i.ItemInstanceId == id);

@@ -1,0 +1,143 @@
+using Chisel.Engine;
+
+namespace Chisel.Game.Scenes;
+
+/// <summary>
+/// The top bar of the menus: coins, gems and stars in a row of pills, and below them the counts of
+/// the four tools ("= n"), driven by a <see cref="HubSelectorUI"/>. Built into any screen canvas;
+/// the world map and the world scenes share it.
+/// </summary>
+public sealed class TopBar
+{
+    /// <summary>Height of the bar in two rows (narrow screens) and in one row (wide screens).</summary>
+    public const float Height = 240f;
+    public const float WideHeight = 130f;
+    /// <summary>Canvas width from which the bar lays out in one row.</summary>
+    public const float WideFrom = 1800f;
+
+    public static readonly Color BarColor = new(0.05f, 0.07f, 0.12f, 0.62f);
+    public static readonly Color PillColor = new(1f, 1f, 1f, 0.12f);
+    public static readonly Color Ink = new(0.97f, 0.97f, 1f);
+
+    public RectTransform Root = null!;
+    public HubSelectorUI UI = null!;
+    public Text Coins = null!, Gems = null!, Stars = null!;
+    public Text Bombs = null!, RandomSculpts = null!, Sculpts = null!, Manuals = null!;
+    public TopBarLayout Layout = null!;
+
+    /// <summary>Builds the bar along the top edge of <paramref name="canvas"/>.</summary>
+    public static TopBar Build(Transform canvas)
+    {
+        var bar = new TopBar();
+        // The bar takes the pointer, so a drag that starts on it leaves the screen behind alone.
+        var back = Ui.Panel(canvas, "TopBar", BarColor, "White");
+        var root = back.rectTransform;
+        root.anchorMin = new Vector2(0, 1);
+        root.anchorMax = new Vector2(1, 1);
+        root.pivot = new Vector2(0.5f, 1);
+        root.sizeDelta = new Vector2(0, Height);
+        root.anchoredPosition = Vector2.zero;
+        bar.Root = root;
+
+        var content = Ui.Rect(root.transform, "Content");
+        content.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(1040, Height), new Vector2(0.5f, 1));
+
+        bar.Coins = Balance(content.transform, "Coins", "Coin");
+        bar.Gems = Balance(content.transform, "Gems", "Gem");
+        bar.Stars = Balance(content.transform, "Stars", "Star");
+
+        bar.Bombs = Tool(content.transform, "Bombs", "Bomb");
+        bar.RandomSculpts = Tool(content.transform, "RandomSculpts", "Dice");
+        bar.Sculpts = Tool(content.transform, "Sculpts", "Magnifier");
+        bar.Manuals = Tool(content.transform, "Manuals", "Book");
+
+        var layout = root.gameObject.AddComponent<TopBarLayout>();
+        layout.bar = root;
+        layout.canvas = canvas.GetComponentInParent<Canvas>();
+        layout.balances = new[] { Pill(bar.Coins), Pill(bar.Gems), Pill(bar.Stars) };
+        layout.tools = new[] { Pill(bar.Bombs), Pill(bar.RandomSculpts), Pill(bar.Sculpts), Pill(bar.Manuals) };
+        layout.Apply();
+        bar.Layout = layout;
+
+        var ui = root.gameObject.AddComponent<HubSelectorUI>();
+        ui._coins = bar.Coins;
+        ui._gems = bar.Gems;
+        ui._stars = bar.Stars;
+        ui._bombs = bar.Bombs;
+        ui._randomSculpts = bar.RandomSculpts;
+        ui._sculpts = bar.Sculpts;
+        ui._manuals = bar.Manuals;
+        bar.UI = ui;
+        return bar;
+    }
+
+    private static RectTransform Pill(Text value) => value.transform.parent!.GetComponent<RectTransform>()!;
+
+    private static Text Balance(Transform parent, string name, string icon)
+    {
+        var pill = Ui.Panel(parent, name, PillColor, "Pill");
+        pill.raycastTarget = false;
+        pill.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(320, 100), new Vector2(0.5f, 1));
+        var i = Ui.Icon(pill.transform, "Icon", icon, null, 84);
+        i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(84, 84), new Vector2(0, 0.5f));
+        var t = Ui.Text(pill.transform, "Value", "0", 52, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        t.raycastTarget = false;
+        t.rectTransform.Stretch(100, 0, 20, 0);
+        return t;
+    }
+
+    private static Text Tool(Transform parent, string name, string icon)
+    {
+        var chip = Ui.Panel(parent, name, PillColor, "Pill");
+        chip.raycastTarget = false;
+        chip.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(236, 76), new Vector2(0.5f, 1));
+        var i = Ui.Icon(chip.transform, "Icon", icon, null, 60);
+        i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
+        var t = Ui.Text(chip.transform, "Count", "= 0", 40, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        t.raycastTarget = false;
+        t.rectTransform.Stretch(80, 0, 14, 0);
+        return t;
+    }
+}
+
+/// <summary>
+/// Lays the top bar out in two rows (balances over tools) on narrow screens and in one row on wide
+/// ones, whenever the canvas changes width.
+/// </summary>
+public sealed class TopBarLayout : Behaviour
+{
+    public RectTransform? bar;
+    public Canvas? canvas;
+    public RectTransform[] balances = Array.Empty<RectTransform>();
+    public RectTransform[] tools = Array.Empty<RectTransform>();
+
+    /// <summary>Whether the bar is in its one-row form.</summary>
+    public bool wide { get; private set; }
+    private bool _applied;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        if (!bar) return;
+        float scale = canvas ? canvas!.scaleFactor : 1f;
+        float unitsWide = Screen.width / (scale > 0f ? scale : 1f);
+        bool w = unitsWide >= TopBar.WideFrom;
+        if (_applied && w == wide) return;
+        _applied = true;
+        wide = w;
+        bar!.sizeDelta = new Vector2(0, w ? TopBar.WideHeight : TopBar.Height);
+        if (w)
+        {
+            // One row: balances then tools, centred.
+            float x = -(3 * 300 + 4 * 210 + 6 * 24) * 0.5f;
+            foreach (var b in balances) { b.sizeDelta = new Vector2(300, 96); b.anchoredPosition = new Vector2(x + 150, -17); x += 324; }
+            foreach (var t in tools) { t.sizeDelta = new Vector2(210, 80); t.anchoredPosition = new Vector2(x + 105, -25); x += 234; }
+        }
+        else
+        {
+            for (int i = 0; i < balances.Length; i++) { balances[i].sizeDelta = new Vector2(320, 100); balances[i].anchoredPosition = new Vector2((i - 1) * 345f, -22); }
+            for (int i = 0; i < tools.Length; i++) { tools[i].sizeDelta = new Vector2(236, 76); tools[i].anchoredPosition = new Vector2((i - 1.5f) * 256f, -140); }
+        }
+    }
+}

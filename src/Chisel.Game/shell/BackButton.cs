@@ -1,0 +1,50 @@
+using Chisel.Engine;
+
+namespace Game.Scripts;
+
+/// <summary>
+/// The device's back key (Escape on the desktop). Each frame the key goes down it reports the
+/// press to the mobile analytics and then runs <see cref="BackButtonOverride"/> when code has set
+/// one, else what the scene wired to <see cref="OnBackButton"/>. Each scene that carries a back
+/// button starts without an override.
+/// </summary>
+public class BackButton : Behaviour
+{
+    /// <summary>What the scene does on the back key.</summary>
+    public UiEvent OnBackButton = new();
+
+    /// <summary>When set, runs in place of the scene's <see cref="OnBackButton"/>.</summary>
+    public static Action? BackButtonOverride;
+
+    static BackButton()
+    {
+        EngineRuntime.Booted += () => BackButtonOverride = null;
+    }
+
+    protected override void Start()
+    {
+        BackButtonOverride = null;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        GameAnalytics.BackKeyPressed();
+        if (BackButtonOverride != null) BackButtonOverride();
+        else OnBackButton?.Invoke();
+    }
+
+    public void QuitApplication()
+    {
+        Log.Info("Quit Application");
+        Application.Quit();
+    }
+}
+
+/// <summary>Opens its web address in the system's browser (only absolute http and https addresses).</summary>
+public class OpenURLButton : Behaviour
+{
+    public string Url = "";
+
+    public void OpenURL() => Application.OpenURL(Url);
+}
