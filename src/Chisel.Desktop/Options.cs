@@ -17,6 +17,8 @@ internal sealed class Options
     public bool Offline;
     public bool Help;
 
+    public const int MinSide = 160, MaxSide = 8192;
+
     public const string Usage =
         "usage: Chisel.Desktop [--data-dir DIR] [--scene NAME] [--stage PATH] [--edit] [--size WxH]\n" +
         "                      [--screenshot FILE --frames N] [--script FILE] [--offline]";
@@ -52,8 +54,8 @@ internal sealed class Options
                     if (parts is not { Length: 2 } ||
                         !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Width) ||
                         !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Height) ||
-                        o.Width < 160 || o.Height < 160 || o.Width > 8192 || o.Height > 8192)
-                        err ??= "--size takes WIDTHxHEIGHT, for example 540x960";
+                        o.Width < MinSide || o.Height < MinSide || o.Width > MaxSide || o.Height > MaxSide)
+                        err ??= $"--size takes WIDTHxHEIGHT with each side from {MinSide} to {MaxSide} pixels, for example 540x960";
                     break;
                 case "-h": case "--help": o.Help = true; break;
                 default: err ??= $"unknown option {a}"; break;

@@ -29,6 +29,18 @@ internal sealed class Host
             return 1;
         }
 
+        // Everything the command line names is checked before the window opens.
+        InputScript? script = null;
+        if (_o.Script != null)
+        {
+            script = InputScript.Load(_o.Script, out var scriptError);
+            if (script == null) { Console.Error.WriteLine($"Chisel: {scriptError}"); return 2; }
+        }
+        if (_o.Screenshot != null && !CanWrite(_o.Screenshot, out var shotError))
+        {
+            Console.Error.WriteLine($"Chisel: the screenshot \"{_o.Screenshot}\" cannot be written ({shotError}).");
+            return 2;
+        }
         if (_o.DataDir != null) DataFolder.Path = _o.DataDir;
         if (!DataFolder.TryPrepare(out var problem))
         {
@@ -48,7 +60,7 @@ internal sealed class Host
         if (file != null) Log.AddSink(file);
         try
         {
-            return RunWindow();
+            return RunWindow(script);
         }
         catch (Exception ex)
         {
@@ -63,7 +75,28 @@ internal sealed class Host
         }
     }
 
-    private int RunWindow()
+    /// <summary>Whether a file can be written at the path (its folder is made when missing; an existing file is left as it is).</summary>
+    private static bool CanWrite(string path, out string? why)
+    {
+        why = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) { why = "it is a folder"; return false; }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = ex.Message.TrimEnd('.');
+            return false;
+        }
+    }
+
+    private int RunWindow(InputScript? script)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -88,8 +121,7 @@ internal sealed class Host
             Application.internetReachability = _o.Offline ? NetworkReachability.NotReachable : Reachability.Check();
             if (_o.Offline) Log.Info("Started with --offline: the network counts as not reachable.");
             Chisel.Game.GameSetup.Configure(new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit });
-            ScriptPlayer? script = _o.Script != null ? ScriptPlayer.Load(_o.Script) : null;
-            if (_o.Script != null && script == null) return 2;
+            var player = script != null ? new ScriptPlayer(script) : null;
 
             int fps = 0;
             int frame = 0;
@@ -101,8 +133,8 @@ internal sealed class Host
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
 
-                input.Feed(script?.TakeWheel() ?? 0f);
-                script?.Apply(frame);
+                input.Feed(player?.TakeWheel() ?? 0f);
+                player?.Apply(frame);
                 float dt = fixedStep ? 1f / 30f : Raylib.GetFrameTime();
                 EngineRuntime.Step(dt);
                 audio.Update();
@@ -116,13 +148,14 @@ internal sealed class Host
                 if (_o.Screenshot != null && frame >= _o.Frames)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    SaveScreenshot(_o.Screenshot);
+                    bool saved = SaveScreenshot(_o.Screenshot);
                     Raylib.EndDrawing();
+                    if (!saved) return 2;
                     break;
                 }
                 Raylib.EndDrawing();
                 if (_o.Frames > 0 && _o.Screenshot == null && frame >= _o.Frames) break;
-                if (script != null && script.Finished(frame) && _o.Frames < 0) break;
+                if (player != null && player.Finished(frame) && _o.Frames < 0) break;
             }
             return 0;
         }
@@ -136,15 +169,24 @@ internal sealed class Host
         }
     }
 
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
+        bool ok;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = Raylib.LoadImageFromScreen();
+            ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ok = false;
+        }
         if (ok) Log.Info($"Screenshot saved to {full}");
-        else Log.Error($"Could not save the screenshot to {full}");
+        else Console.Error.WriteLine($"Chisel: the screenshot \"{full}\" could not be written.");
+        return ok;
     }
 
     private static void OpenInBrowser(string url)

@@ -17,6 +17,12 @@ public static class GameSetup
 
     public static LaunchOptions Launch { get; private set; } = new();
 
+    // A fresh engine (a test, or the host before it configures) starts without the last run's options.
+    static GameSetup()
+    {
+        EngineRuntime.Booted += () => Launch = new();
+    }
+
     /// <summary>Fills the scene catalog and resource templates (idempotent).</summary>
     public static void RegisterContent()
     {
@@ -29,7 +35,8 @@ public static class GameSetup
     {
         Launch = options;
         RegisterContent();
-        var start = options.StartScene ?? BootScene;
+        // A stage file alone opens the puzzle scene on it.
+        var start = options.StartScene ?? (string.IsNullOrWhiteSpace(options.StagePath) ? BootScene : global::Game.Scripts.SceneNames.Puzzle);
         if (SceneCatalog.IndexOf(start) < 0)
         {
             Log.Error($"There is no scene named \"{start}\"; starting at {BootScene}.");

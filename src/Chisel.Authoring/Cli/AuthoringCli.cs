@@ -431,9 +431,19 @@ public sealed class AuthoringCli
         var manifest = StageManifest.Load(manifestPath);
         var watch = Stopwatch.StartNew();
         int built = 0, code = Ok;
+        // --only names match world and stage names, assets and stage ids, whatever their case.
+        var matched = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        bool Picked(params string?[] names)
+        {
+            if (only.Count == 0) return true;
+            bool any = false;
+            foreach (var o in only)
+                if (names.Any(n => n != null && string.Equals(n, o, StringComparison.OrdinalIgnoreCase))) { matched.Add(o); any = true; }
+            return any;
+        }
         foreach (var w in manifest.worlds)
         {
-            if (only.Count > 0 && !only.Contains(w.hubName) && !only.Contains(w.asset)) continue;
+            if (!Picked(w.hubName, w.asset)) continue;
             var world = StageBuilder.BuildWorld(w);
             var problems = ValidateWorld(world);
             if (problems.Count > 0) { foreach (var p in problems) _err.WriteLine($"error: world {w.asset}: {p}"); code = Failed; continue; }
@@ -443,7 +453,7 @@ public sealed class AuthoringCli
         var builtStages = new List<(string, StageDescription)>();
         foreach (var e in manifest.stages)
         {
-            if (only.Count > 0 && !only.Contains(e.stageName) && !only.Contains(e.asset) && !only.Contains(e.stageID.ToString(CultureInfo.InvariantCulture))) continue;
+            if (!Picked(e.stageName, e.asset, e.stageID.ToString(CultureInfo.InvariantCulture))) continue;
             var b = WithProgress(p => StageBuilder.Build(e, manifestDir, p));
             var report = StageValidator.Validate(b.Stage, e.asset);
             if (!report.Ok)
@@ -459,6 +469,11 @@ public sealed class AuthoringCli
             _out.WriteLine($"{e.asset}: {s.x}x{s.y}x{s.z}, kept {b.Selection.Grade.Hints}/{b.Selection.FullGrade.Hints} hints, difficulty {b.Selection.Grade.Difficulty} (target {e.difficulty}, full {b.Selection.FullGrade.Difficulty}), passes {b.Selection.Grade.Passes}, steps {b.Selection.Grade.Steps[0]}/{b.Selection.Grade.Steps[1]}/{b.Selection.Grade.Steps[2]}, {b.Elapsed.TotalMilliseconds:0} ms");
         }
         foreach (var dup in StageValidator.DuplicateIds(builtStages)) { _err.WriteLine($"error: {dup}"); code = Failed; }
+        foreach (var o in only.Where(o => !matched.Contains(o)).Distinct(StringComparer.OrdinalIgnoreCase))
+        {
+            _err.WriteLine($"error: --only \"{o}\" matches no stage or world of {manifestPath} (give a stage name, asset or id, or a world name or asset)");
+            code = Failed;
+        }
         _out.WriteLine($"built {built} stage(s) in {watch.Elapsed.TotalSeconds:0.0} s");
         return code;
     }

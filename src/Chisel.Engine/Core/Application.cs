@@ -43,36 +43,58 @@ public static class Application
         return true;
     }
 
-    /// <summary>A stable id for this device, kept in its own file in the data folder so that clearing preferences keeps the account.</summary>
+    private static (string path, string id)? _deviceId;
+
+    /// <summary>
+    /// A stable id for this device, kept in its own file in the data folder so that clearing preferences
+    /// keeps the account. Made when the file is missing. A file that is damaged (not an id, cut short)
+    /// or cannot be read is left alone: one error names it, and the id is empty for the session, so the
+    /// login fails and the game plays offline instead of moving the player to a new, empty account.
+    /// </summary>
     public static string deviceUniqueIdentifier
     {
         get
         {
-            string path = DataFolder.File("device-id");
-            try
-            {
-                if (System.IO.File.Exists(path))
-                {
-                    var text = System.IO.File.ReadAllText(path).Trim();
-                    if (text.Length >= 8 && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return text;
-                    Log.Warning("The device id file is unreadable; a new device id is made.");
-                }
-                var id = Guid.NewGuid().ToString("N");
-                var tmp = path + ".tmp";
-                System.IO.File.WriteAllText(tmp, id);
-                System.IO.File.Move(tmp, path, true);
-                return id;
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Could not keep the device id: {ex.Message}");
-                return "00000000000000000000000000000000";
-            }
+            string path = System.IO.Path.Combine(DataFolder.Unchecked, "device-id");
+            if (_deviceId is { } known && known.path == path) return known.id;
+            string id = ReadOrMakeDeviceId(path);
+            _deviceId = (path, id);
+            return id;
         }
     }
 
+    private static string ReadOrMakeDeviceId(string path)
+    {
+        try
+        {
+            if (System.IO.File.Exists(path) || Directory.Exists(path))
+            {
+                var text = System.IO.File.ReadAllText(path).Trim();
+                if (IsDeviceId(text)) return text;
+                Log.Error($"The device id file \"{path}\" is damaged (it does not hold a whole device id). It is left as it is; this session plays offline. Restore the file, or remove it to start a new account.");
+                return "";
+            }
+            var id = Guid.NewGuid().ToString("N");
+            _ = DataFolder.Path;
+            var tmp = path + ".tmp";
+            System.IO.File.WriteAllText(tmp, id);
+            System.IO.File.Move(tmp, path, false);
+            return id;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The device id file \"{path}\" cannot be read or made ({ex.Message.TrimEnd('.')}). This session plays offline.");
+            return "";
+        }
+    }
+
+    /// <summary>The form the game writes: 32 hexadecimal digits (a dashed form is read too).</summary>
+    private static bool IsDeviceId(string text) =>
+        Guid.TryParseExact(text, "N", out _) || Guid.TryParseExact(text, "D", out _);
+
     internal static void Reset()
     {
+        _deviceId = null;
         targetFrameRate = -1;
         QuitRequested = false;
         Quitting = null;

@@ -99,7 +99,8 @@ public class HeadlessEngine : IDisposable
 
     /// <summary>
     /// When set, finger 0's injected presses, moves and lifts are written down as desktop script
-    /// steps ("FRAME down X Y", window pixels from the top-left), scaled by <see cref="ScriptScale"/>,
+    /// steps ("FRAME down X Y", window pixels from the top-left, at full float precision so a replay
+    /// follows the recorded game tap for tap), scaled by <see cref="ScriptScale"/>,
     /// so a headless run can be replayed in the window with --script.
     /// </summary>
     public List<string>? ScriptLines { get; set; }
@@ -111,7 +112,7 @@ public class HeadlessEngine : IDisposable
         if (at is { } p)
         {
             var tl = Screen.ToTopLeft(p) * ScriptScale;
-            ScriptLines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Time.frameCount} {verb} {tl.x:0.#} {tl.y:0.#}"));
+            ScriptLines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Time.frameCount} {verb} {tl.x:R} {tl.y:R}"));
         }
         else ScriptLines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Time.frameCount} {verb}"));
     }

@@ -20,6 +20,8 @@ public static class StagePictures
     private const float Ux = 0.7071f, Uz = 0.7071f;
     private const float Vy = 0.8165f, Vd = 0.4082f;
     private const int Supersample = 2;
+    /// <summary>The longest side painted: a tile shows its picture at about 160 canvas units.</summary>
+    public const int MaxPixels = 160;
 
     /// <summary>
     /// Gives the stage its three pictures where it has none yet (a stage asset may bring its own).
@@ -39,7 +41,7 @@ public static class StagePictures
         return new Sprite($"{stage.stageName} {look}", SpriteShape.Rect)
         {
             size = new Vector2(128f * w / MathF.Max(w, h), 128f * h / MathF.Max(w, h)),
-            painter = px => Paint(stage, look, px),
+            painter = px => Paint(stage, look, Math.Min(px, MaxPixels)),
         };
     }
 
@@ -81,7 +83,7 @@ public static class StagePictures
         int h = Math.Max(1, (int)MathF.Ceiling((v1 - v0) * scale) + 2 * margin);
         int sw = w * Supersample, sh = h * Supersample;
         float ss = scale * Supersample, off = margin * Supersample;
-        var buf = new Color[sw * sh];
+        var buf = new uint[sw * sh];
 
         var set = new HashSet<Vector3Int>(cells);
         int minY = int.MaxValue, maxY = int.MinValue;
@@ -105,19 +107,19 @@ public static class StagePictures
             {
                 Corner(quad, 0, c.x, c.y + 1, c.z); Corner(quad, 1, c.x + 1, c.y + 1, c.z);
                 Corner(quad, 2, c.x + 1, c.y + 1, c.z + 1); Corner(quad, 3, c.x, c.y + 1, c.z + 1);
-                Fill(buf, sw, sh, quad, u0, v1, ss, off, Shade(ink, 1.08f * k));
+                Fill(buf, sw, sh, quad, u0, v1, ss, off, Pack(Shade(ink, 1.08f * k)));
             }
             if (!set.Contains(new Vector3Int(c.x, c.y, c.z - 1)))
             {
                 Corner(quad, 0, c.x, c.y, c.z); Corner(quad, 1, c.x + 1, c.y, c.z);
                 Corner(quad, 2, c.x + 1, c.y + 1, c.z); Corner(quad, 3, c.x, c.y + 1, c.z);
-                Fill(buf, sw, sh, quad, u0, v1, ss, off, Shade(ink, 0.86f * k));
+                Fill(buf, sw, sh, quad, u0, v1, ss, off, Pack(Shade(ink, 0.86f * k)));
             }
             if (!set.Contains(new Vector3Int(c.x + 1, c.y, c.z)))
             {
                 Corner(quad, 0, c.x + 1, c.y, c.z); Corner(quad, 1, c.x + 1, c.y, c.z + 1);
                 Corner(quad, 2, c.x + 1, c.y + 1, c.z + 1); Corner(quad, 3, c.x + 1, c.y + 1, c.z);
-                Fill(buf, sw, sh, quad, u0, v1, ss, off, Shade(ink, 0.68f * k));
+                Fill(buf, sw, sh, quad, u0, v1, ss, off, Pack(Shade(ink, 0.68f * k)));
             }
         }
 
@@ -127,24 +129,31 @@ public static class StagePictures
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float r = 0, g = 0, b = 0, a = 0;
+                int r = 0, g = 0, b = 0, a = 0;
                 for (int dy = 0; dy < Supersample; dy++)
                     for (int dx = 0; dx < Supersample; dx++)
                     {
-                        var p = buf[(y * Supersample + dy) * sw + x * Supersample + dx];
-                        r += p.r * p.a; g += p.g * p.a; b += p.b * p.a; a += p.a;
+                        uint p = buf[(y * Supersample + dy) * sw + x * Supersample + dx];
+                        int pa = (int)(p >> 24);
+                        r += (int)(p & 0xFF) * pa; g += (int)((p >> 8) & 0xFF) * pa; b += (int)((p >> 16) & 0xFF) * pa; a += pa;
                     }
+                if (a == 0) continue;
                 int i = (y * w + x) * 4;
-                if (a <= 0f) continue;
-                pic.Rgba[i] = ToByte(r / a);
-                pic.Rgba[i + 1] = ToByte(g / a);
-                pic.Rgba[i + 2] = ToByte(b / a);
-                pic.Rgba[i + 3] = ToByte(a / n);
+                pic.Rgba[i] = (byte)(r / a);
+                pic.Rgba[i + 1] = (byte)(g / a);
+                pic.Rgba[i + 2] = (byte)(b / a);
+                pic.Rgba[i + 3] = (byte)(a / n);
             }
         return pic;
     }
 
-    private static byte ToByte(float v) => (byte)MathF.Round(Mathf.Clamp01(v) * 255f);
+    private static uint ToByte(float v) => (uint)MathF.Round(Mathf.Clamp01(v) * 255f);
+
+    /// <summary>A colour as RGBA bytes in one word (red lowest).</summary>
+    private static uint Pack(Color c) => ToByte(c.r) | ToByte(c.g) << 8 | ToByte(c.b) << 16 | ToByte(c.a) << 24;
+
+    private static uint Darker(uint c, float k) =>
+        (uint)((c & 0xFF) * k) | (uint)(((c >> 8) & 0xFF) * k) << 8 | (uint)(((c >> 16) & 0xFF) * k) << 16 | (c & 0xFF000000u);
 
     private static Color Shade(Color c, float k) => new(MathF.Min(1f, c.r * k), MathF.Min(1f, c.g * k), MathF.Min(1f, c.b * k), c.a);
 
@@ -167,7 +176,7 @@ public static class StagePictures
     }
 
     /// <summary>Fills a convex quad (model units, v up) into the buffer (rows top to bottom), with a darker rim.</summary>
-    private static void Fill(Color[] buf, int w, int h, ReadOnlySpan<Vector2> q, float u0, float vTop, float scale, float off, Color color)
+    private static void Fill(uint[] buf, int w, int h, ReadOnlySpan<Vector2> q, float u0, float vTop, float scale, float off, uint color)
     {
         Span<Vector2> p = stackalloc Vector2[4];
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -192,7 +201,7 @@ public static class StagePictures
             ec[i] = -(ea[i] * a0.x + eb[i] * a0.y);
         }
         float rim = MathF.Max(1f, scale * 0.07f);
-        var dark = Shade(color, 0.72f);
+        uint dark = Darker(color, 0.72f);
         int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(w - 1, (int)MathF.Ceiling(maxX));
         int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(h - 1, (int)MathF.Ceiling(maxY));
         for (int y = y0; y <= y1; y++)

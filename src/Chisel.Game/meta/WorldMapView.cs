@@ -83,7 +83,7 @@ public class MapCameraFit : Behaviour
     public float bottomReserve;
     public float iconHeight;
     /// <summary>Margin kept at the sides, in canvas units.</summary>
-    public float sideMargin = 20f;
+    public float sideMargin = 40f;
     public Canvas? canvas;
     /// <summary>Optional: a bar along the top edge whose height is kept free as well.</summary>
     public RectTransform? topBar;

@@ -72,19 +72,6 @@ public static class PuzzleServices
         facade.UpdateLevelData(stage);
     }
 
-    /// <summary>Pays coins through the data facade (as "SC"); without one nothing is paid.</summary>
-    public static void PayCoins(int coins)
-    {
-        if (coins <= 0) return;
-        var facade = EngineObject.FindObjectOfType<DataManagerMethods>();
-        if (facade == null)
-        {
-            Log.Info($"No data facade is loaded; {coins} coins cannot be paid.");
-            return;
-        }
-        facade.AddSoftCurrency(coins);
-    }
-
     /// <summary>Loads the scene recorded as the previous one, or the start of the game when there is none.</summary>
     public static void DefaultLoadPreviousScene()
     {

@@ -56,10 +56,14 @@ public static class WorldScene
         public Camera Camera = null!, PreviewCamera = null!;
         public TransparentDataSO Ghost = null!;
         public Text Coins = null!, Gems = null!, Stars = null!, WorldStars = null!;
+        public TopBar TopBar = null!;
+        public FooterPart Footer = null!;
     }
 
     /// <summary>The parts of the last world scene built.</summary>
     public static Parts? Last { get; private set; }
+
+    static WorldScene() => EngineRuntime.Booted += () => Last = null;
 
     public static void Build1(Scene scene) => Last = BuildInto(1);
     public static void Build2(Scene scene) => Last = BuildInto(2);
@@ -150,12 +154,12 @@ public static class WorldScene
         manager._noStarSprite = Sprites.Get("StarEmpty");
         manager._failToOpenWindowAudio = Resources.Load<AudioClip>(SoundBank.Refusal);
 
-        TopBar(root, parts);
+        TopBarPart(root, parts);
         WorldTitle(root, parts, theme);
         Magnifier(root, parts);
-        Footer(root);
         var bar = StageBar(root, parts);
         MainButton(root, parts, bar.swipe);
+        parts.Footer = Footer.Build(root);
         PlayPanel(root, parts);
         BuyPanel(root, parts);
 
@@ -172,7 +176,10 @@ public static class WorldScene
         scenery.items = items.ToArray();
         parts.Scenery = scenery;
 
-        new GameObject("Back Key").AddComponent<WorldBackKey>();
+        var back = new GameObject("BackButton").AddComponent<BackButton>();
+        back.OnBackButton.AddSceneListener(GoToMap);
+        var music = new GameObject("Music").AddComponent<PlayMusic>();
+        music.musicClip = Resources.Load<AudioClip>(SoundBank.MusicLoop);
         return parts;
     }
 
@@ -314,36 +321,20 @@ public static class WorldScene
 
     // -------------------------------------------------------------------- UI
 
-    private static void TopBar(Transform root, Parts parts)
+    private static void TopBarPart(Transform root, Parts parts)
     {
-        var bar = Ui.Image(root, "Top Bar", Sprites.Get("White"), Bar);
-        bar.rectTransform.anchorMin = new Vector2(0, 1);
-        bar.rectTransform.anchorMax = new Vector2(1, 1);
-        bar.rectTransform.pivot = new Vector2(0.5f, 1);
-        bar.rectTransform.sizeDelta = new Vector2(0, 120);
-        bar.rectTransform.anchoredPosition = Vector2.zero;
-        parts.Coins = Balance(bar.transform, "Coins", "Coin", -330f);
-        parts.Gems = Balance(bar.transform, "Gems", "Gem", 0f);
-        parts.Stars = Balance(bar.transform, "Stars", "Star", 330f);
-    }
-
-    private static Text Balance(Transform bar, string name, string icon, float x)
-    {
-        var pill = Ui.Panel(bar, name, new Color(0, 0, 0, 0.35f), "Pill");
-        pill.raycastTarget = false;
-        pill.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(290, 84));
-        var i = Ui.Icon(pill.transform, "Icon", icon, null, 70);
-        i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(70, 70), new Vector2(0, 0.5f));
-        var t = Ui.Text(pill.transform, "Value", "0", 48, Ink, TextAnchor.MiddleRight, FontStyle.Bold);
-        t.rectTransform.Stretch(90, 0, 24, 0);
-        return t;
+        var bar = TopBar.Build(root);
+        parts.TopBar = bar;
+        parts.Coins = bar.Coins;
+        parts.Gems = bar.Gems;
+        parts.Stars = bar.Stars;
     }
 
     private static void WorldTitle(Transform root, Parts parts, Theme theme)
     {
         var title = Ui.Panel(root, "World Title", new Color(0.08f, 0.09f, 0.13f, 0.78f), "Pill");
         title.raycastTarget = false;
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(720, 104), new Vector2(0.5f, 1));
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height - 12), new Vector2(720, 104), new Vector2(0.5f, 1));
         var name = Ui.Text(title.transform, "Name", parts.WorldAsset?.ambientName ?? theme.Name, 54, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         name.rectTransform.Stretch(44, 0, 250, 0);
         var star = Ui.Icon(title.transform, "Star", "Star", null, 64);
@@ -355,7 +346,7 @@ public static class WorldScene
     private static void Magnifier(Transform root, Parts parts)
     {
         var lupa = Ui.IconButton(root, "Magnifier", "Magnifier", Slate, null, 128, Ink);
-        lupa.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-40, -270), new Vector2(128, 128), new Vector2(1, 1));
+        lupa.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-40, -TopBar.Height - 136), new Vector2(128, 128), new Vector2(1, 1));
         parts.Lupa = lupa;
         parts.Manager._lupaButton = lupa;
 
@@ -364,43 +355,30 @@ public static class WorldScene
         blocker.Stretch();
         var ring = Ui.Image(blocker.transform, "Ring", Sprites.Get("Ring"), Gold);
         ring.raycastTarget = false;
-        ring.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -258), new Vector2(152, 152), new Vector2(1, 1));
+        ring.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -TopBar.Height - 124), new Vector2(152, 152), new Vector2(1, 1));
         var note = Ui.Panel(blocker.transform, "Note", new Color(0.08f, 0.09f, 0.13f, 0.78f), "Pill");
         note.raycastTarget = false;
-        note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-60, -290), new Vector2(700, 84), new Vector2(0.5f, 1));
+        note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-60, -TopBar.Height - 156), new Vector2(700, 84), new Vector2(0.5f, 1));
         var text = Ui.Text(note.transform, "Text", "Ghosts show the stages left to solve", 38, Ink);
         text.rectTransform.Stretch(20, 0, 20, 0);
         blocker.gameObject.SetActive(false);
         parts.Manager._lupaBlocker = blocker.gameObject;
     }
 
-    private static void Footer(Transform root)
-    {
-        var footer = Ui.Image(root, "Footer", Sprites.Get("White"), Bar);
-        footer.rectTransform.anchorMin = new Vector2(0, 0);
-        footer.rectTransform.anchorMax = new Vector2(1, 0);
-        footer.rectTransform.pivot = new Vector2(0.5f, 0);
-        footer.rectTransform.sizeDelta = new Vector2(0, 140);
-        footer.rectTransform.anchoredPosition = Vector2.zero;
-        var map = Ui.Button(footer.transform, "Map Tab", "MAP", Slate, WorldBackKey.GoToMap, 40);
-        map.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(300, 104));
-        map.gameObject.SetActive(SceneCatalog.IndexOf(SceneNames.WorldSelect) >= 0);
-    }
-
     private static (GameObject view, LevelBarSwipe swipe) StageBar(Transform root, Parts parts)
     {
         var viewRt = Ui.Rect(root, "Select Voxel View");
-        viewRt.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(BarWidth + 40, 360), new Vector2(0.5f, 0));
+        viewRt.Place(new Vector2(0.5f, 0), new Vector2(0, Footer.Height + 176), new Vector2(BarWidth + 40, 330), new Vector2(0.5f, 0));
         var view = viewRt.gameObject.AddComponent<AnimatedView>();
         view.startHidden = true;
         view.hiddenScale = 0.92f;
         parts.Manager._selectVoxelView = view;
 
         var back = Ui.Panel(viewRt.transform, "Back", Bar);
-        back.rectTransform.Stretch(0, 0, 0, 50);
+        back.rectTransform.Stretch(0, 0, 0, 44);
 
         var scroll = Ui.ScrollView(back.transform, "Stage Scroll", true, new Color(0, 0, 0, 0), out var content);
-        scroll.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(BarWidth, 260));
+        scroll.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(BarWidth, 240));
         scroll.movementType = ScrollMovementType.Clamped;
         scroll.decelerationRate = 0.05f;
         parts.Scroll = scroll;
@@ -423,7 +401,7 @@ public static class WorldScene
         var arrowImg = Ui.Icon(viewRt.transform, "Arrow", "ArrowDown", Gold, 80);
         arrowImg.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(80, 80), new Vector2(0.5f, 1));
         var trigger = Ui.Rect(scroll.viewport.transform, "Arrow Area");
-        trigger.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(24, 200));
+        trigger.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(24, 180));
         var area = trigger.gameObject.AddComponent<RectCollider2D>();
         area.isTrigger = true;
         var arrow = trigger.gameObject.AddComponent<MenuArrowBehaviour>();
@@ -452,7 +430,7 @@ public static class WorldScene
     private static SelectStageHUB Tile(Transform content, Parts parts, StageDescription stage, int i)
     {
         var bg = Ui.Panel(content, $"Tile {i + 1}", TileUnselected);
-        bg.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(BarWidth * 0.5f + i * TileSpacing, 0), new Vector2(210, 236));
+        bg.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(BarWidth * 0.5f + i * TileSpacing, 0), new Vector2(200, 216));
         bg.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
         var button = bg.gameObject.AddComponent<Button>();
         button.targetGraphic = bg;
@@ -481,18 +459,18 @@ public static class WorldScene
         var picture = Ui.Image(bg.transform, "Picture", stage.notUnlockedSprite, Color.white);
         picture.raycastTarget = false;
         picture.preserveAspect = true;
-        picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(170, 150));
+        picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(160, 136));
         var number = Ui.Text(bg.transform, "Number", stage.id.ToString(CultureInfo.InvariantCulture), 34, DarkInk, TextAnchor.UpperLeft, FontStyle.Bold);
         number.rectTransform.Place(new Vector2(0, 1), new Vector2(14, -8), new Vector2(80, 46), new Vector2(0, 1));
         if (stage.extraLevel)
         {
             var ribbon = Ui.Panel(bg.transform, "Extra", Gold, "Pill");
             ribbon.raycastTarget = false;
-            ribbon.rectTransform.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(96, 44), new Vector2(1, 1));
+            ribbon.rectTransform.Place(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(126, 42), new Vector2(1, 1));
             var coin = Ui.Icon(ribbon.transform, "Coin", "Coin", null, 34);
             coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(34, 34), new Vector2(0, 0.5f));
-            var t = Ui.Text(ribbon.transform, "Label", "EXTRA", 22, DarkInk, TextAnchor.MiddleRight, FontStyle.Bold);
-            t.rectTransform.Stretch(40, 0, 8, 0);
+            var t = Ui.Text(ribbon.transform, "Label", "EXTRA", 22, DarkInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+            t.rectTransform.Stretch(40, 0, 6, 0);
         }
 
         var tile = bg.gameObject.AddComponent<SelectStageHUB>();
@@ -512,13 +490,16 @@ public static class WorldScene
         return tile;
     }
 
+    /// <summary>The back key: to the world map.</summary>
+    public static void GoToMap() => LoadSceneManager.LoadScene(SceneNames.WorldSelect);
+
     /// <summary>The catalog item that sells an extra stage.</summary>
     public static string ExtraItemId(StageDescription stage) => "extra_level_" + stage.stageID.ToString(CultureInfo.InvariantCulture);
 
     private static void MainButton(Transform root, Parts parts, LevelBarSwipe swipe)
     {
         var img = Ui.Image(root, "Select Voxel Button", Sprites.Get("Button"), Green);
-        img.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(620, 140), new Vector2(0.5f, 0));
+        img.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, Footer.Height + 24), new Vector2(620, 136), new Vector2(0.5f, 0));
         var button = img.gameObject.AddComponent<AnimatedButton>();
         button.onClick.AddSceneListener(parts.Manager.OpenVoxelView);
         button.onClick.AddSceneListener(swipe.CheckLastLevelUnlocked);
@@ -694,24 +675,5 @@ public sealed class HubCameraFit : Behaviour
         var d = direction.normalized;
         transform.position = target - d * distance;
         transform.LookAt(target);
-    }
-}
-
-/// <summary>The back key of a world scene: back to the world map.</summary>
-public sealed class WorldBackKey : Behaviour
-{
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape)) GoToMap();
-    }
-
-    public static void GoToMap()
-    {
-        if (SceneCatalog.IndexOf(SceneNames.WorldSelect) < 0)
-        {
-            Log.Warning($"There is no \"{SceneNames.WorldSelect}\" scene to go back to.");
-            return;
-        }
-        LoadSceneManager.LoadScene(SceneNames.WorldSelect);
     }
 }

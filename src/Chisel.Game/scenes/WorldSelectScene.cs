@@ -120,7 +120,9 @@ public static class WorldSelectScene
         var touchGo = new GameObject("HubTouchHandler");
         var touch = touchGo.AddComponent<HubTouchHandler>();
         touch._target = map.transform;
-        touch._rotationOffset = new Vector2(0.25f, 0f);
+        // The map covers a sixth of the way to the target each frame and the target is set from where it
+        // stands, so the map turns by far less than this per pixel: a drag across the screen turns it by a third or so.
+        touch._rotationOffset = new Vector2(0.6f, 0f);
         touch._targetRotation = Quaternion.identity;
         touch._fieldOfViewMinMax = new Vector2(24f, 52f);
 

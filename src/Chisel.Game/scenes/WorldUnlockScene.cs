@@ -11,6 +11,8 @@ namespace Chisel.Game.Scenes;
 public static class WorldUnlockScene
 {
     public const string Name = SceneNames.WorldUnlock;
+    /// <summary>Height of the heading, the locked icon and the name together (canvas units).</summary>
+    public const float ContentHeight = 1000f;
 
     private static readonly Color Dim = new(0.02f, 0.03f, 0.07f, 0.5f);
     private static readonly Color Ink = new(0.97f, 0.97f, 1f);
@@ -34,8 +36,17 @@ public static class WorldUnlockScene
         var dim = Ui.Image(root, "Dim", Sprites.Get("White"), Dim);
         dim.rectTransform.Stretch();
 
+        // Everything but the dim sits in one block that shrinks to fit short screens.
+        var content = Ui.Rect(root, "Content");
+        content.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1080, ContentHeight));
+        var fit = content.gameObject.AddComponent<FitHeight>();
+        fit.canvas = canvas;
+        fit.height = ContentHeight;
+        fit.margin = 440f; // clear of the top bar and the footer beneath
+        root = content.transform;
+
         var heading = Ui.Text(root, "Heading", "New world unlocked!", 72, Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
-        heading.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 430), new Vector2(1000, 110));
+        heading.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1000, 110));
         heading.transform.DOScale(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
 
         var holder = Ui.Rect(root, "Locker");
@@ -68,7 +79,7 @@ public static class WorldUnlockScene
         var references = lockImage.gameObject.AddComponent<ParticleReferences>();
 
         var worldName = Ui.Text(root, "WorldName", "", 64, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        worldName.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(1000, 100));
+        worldName.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -400), new Vector2(1000, 100));
 
         var locker = new GameObject("EvidenceLockerUI").AddComponent<EvidenceLockerUI>();
         locker.sceneName = Name;
@@ -81,5 +92,25 @@ public static class WorldUnlockScene
         locker.hubPreview = preview;
 
         Last = new Parts { Locker = locker, References = references, HubSprite = icon };
+    }
+}
+
+/// <summary>Scales its block down uniformly when the canvas is shorter than the block (plus a margin).</summary>
+public sealed class FitHeight : Behaviour
+{
+    public Canvas? canvas;
+    public float height = 1000f;
+    public float margin = 120f;
+
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        float scale = canvas ? canvas!.scaleFactor : 1f;
+        float unitsHigh = Screen.height / (scale > 0f ? scale : 1f);
+        float k = Math.Min(1f, (unitsHigh - margin) / height);
+        if (k <= 0f) k = 0.1f;
+        if (MathF.Abs(transform.localScale.x - k) > 1e-4f) transform.localScale = new Vector3(k, k, 1f);
     }
 }

@@ -21,10 +21,15 @@ public static class AnalyticsFiles
     /// <summary>The full path of one of the files in the current data folder.</summary>
     public static string PathOf(string fileName) => System.IO.Path.Combine(DataFolder.Path, Folder, fileName);
 
-    /// <summary>Appends one record as a compact JSON line.</summary>
-    public static void Append(string fileName, JObject record)
+    /// <summary>Appends one record as a compact JSON line; false when it was dropped (logged).</summary>
+    public static bool Append(string fileName, JObject record)
     {
         var line = record.ToString(Newtonsoft.Json.Formatting.None) + "\n";
+        if (UnicodeText.HasLoneSurrogate(line))
+        {
+            Log.Error($"An analytics record for {Folder}/{fileName} holds text that is not valid Unicode (a character cut in two); it is dropped.");
+            return false;
+        }
         lock (Gate)
         {
             try
@@ -34,10 +39,12 @@ public static class AnalyticsFiles
                 using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 using var writer = new StreamWriter(stream);
                 writer.Write(line);
+                return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Could not write an analytics record to {Folder}/{fileName}: {ex.Message}");
+                return false;
             }
         }
     }

@@ -41,7 +41,7 @@ public sealed class EngineAnalyticsFile : IEngineAnalyticsService
         var r = AnalyticsFiles.NewRecord("event");
         r["name"] = name;
         r["params"] = AnalyticsFiles.MapToken(parameters);
-        AnalyticsFiles.Append(AnalyticsFiles.Engine, r);
-        return AnalyticsResult.Ok;
+        return AnalyticsFiles.Append(AnalyticsFiles.Engine, r) || !UnicodeText.HasLoneSurrogate(r.ToString(Newtonsoft.Json.Formatting.None))
+            ? AnalyticsResult.Ok : AnalyticsResult.InvalidData;
     }
 }

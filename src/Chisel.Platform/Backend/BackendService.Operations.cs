@@ -377,8 +377,8 @@ public sealed partial class BackendService
             RequireAccount(t, playerId);
             long seq = Convert.ToInt64(t.Scalar("INSERT INTO player_events (player_id, utc, name, body) VALUES ($p, $u, $n, $b) RETURNING seq;",
                 ("$p", playerId), ("$u", Stamp(when)), ("$n", name), ("$b", body)), CultureInfo.InvariantCulture);
-            if (seq % 100 == 0)
-                t.Exec("DELETE FROM player_events WHERE player_id = $p AND seq <= (SELECT seq FROM player_events WHERE player_id = $p ORDER BY seq DESC LIMIT 1 OFFSET $keep);",
+            // Each player keeps at most the newest EventsKeptPerPlayer events, whoever else writes in between.
+            t.Exec("DELETE FROM player_events WHERE player_id = $p AND seq <= (SELECT seq FROM player_events WHERE player_id = $p ORDER BY seq DESC LIMIT 1 OFFSET $keep);",
                     ("$p", playerId), ("$keep", EventsKeptPerPlayer));
             return new PlayerEventResult { EventId = seq.ToString(CultureInfo.InvariantCulture) };
         });

@@ -47,7 +47,7 @@ public sealed partial class BackendService : IDisposable
         Mode = mode,
         Pooling = false,
         // Seconds a statement waits for a lock held by another connection before it fails.
-        DefaultTimeout = 1,
+        DefaultTimeout = 5,
     };
 
     // ---- opening ----
@@ -69,15 +69,14 @@ public sealed partial class BackendService : IDisposable
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
                 throw new BackendException(BackendErrorCode.ServiceUnavailable, Unusable($"the file is damaged ({check})"));
 
-            long version = Convert.ToInt64(Scalar(db, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
-            if (version > SchemaVersion)
-                throw new BackendException(BackendErrorCode.ServiceUnavailable, Unusable($"it was written by a newer version of the game (format {version})"));
-            if (version == 0 && Convert.ToInt64(Scalar(db, "SELECT count(*) FROM sqlite_master;"), CultureInfo.InvariantCulture) > 0)
-                throw new BackendException(BackendErrorCode.ServiceUnavailable, Unusable("it is an SQLite file of another program"));
+            // The format and the foreign-file check read one snapshot, before anything is written:
+            // another copy of the game may be making the schema at this moment.
+            using (var read = db.BeginTransaction(deferred: true))
+                CheckFormat(db, read);
 
             Scalar(db, "PRAGMA journal_mode=WAL;");
             Exec(db, "PRAGMA synchronous=NORMAL; PRAGMA journal_size_limit=4194304;");
-            if (version == 0) CreateSchema(db);
+            EnsureSchema(db);
             ApplySeed(db);
             _db = db;
             return db;
@@ -118,9 +117,27 @@ public sealed partial class BackendService : IDisposable
         _ => ex.Message,
     };
 
-    private void CreateSchema(SqliteConnection db)
+    /// <summary>The file's format: 0 for a new file; a newer format or another program's tables are refused.</summary>
+    private long CheckFormat(SqliteConnection db, SqliteTransaction tx)
     {
-        using var tx = db.BeginTransaction();
+        long version = Convert.ToInt64(Scalar(db, "PRAGMA user_version;", tx), CultureInfo.InvariantCulture);
+        if (version > SchemaVersion)
+            throw new BackendException(BackendErrorCode.ServiceUnavailable, Unusable($"it was written by a newer version of the game (format {version})"));
+        if (version == 0 && Convert.ToInt64(Scalar(db, "SELECT count(*) FROM sqlite_master;", tx), CultureInfo.InvariantCulture) > 0)
+            throw new BackendException(BackendErrorCode.ServiceUnavailable, Unusable("it is an SQLite file of another program"));
+        return version;
+    }
+
+    /// <summary>Makes the schema of a new file under the write lock, after checking again that no other copy made it first.</summary>
+    private void EnsureSchema(SqliteConnection db)
+    {
+        using var tx = db.BeginTransaction(deferred: false);
+        if (CheckFormat(db, tx) == 0) CreateSchema(db, tx);
+        tx.Commit();
+    }
+
+    private static void CreateSchema(SqliteConnection db, SqliteTransaction tx)
+    {
         Exec(db, """
             CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
             CREATE TABLE accounts (
@@ -177,7 +194,6 @@ public sealed partial class BackendService : IDisposable
             CREATE INDEX player_events_player ON player_events (player_id, seq);
             """, tx);
         Exec(db, $"PRAGMA user_version = {SchemaVersion};", tx);
-        tx.Commit();
     }
 
     /// <summary>
@@ -200,7 +216,10 @@ public sealed partial class BackendService : IDisposable
         }
         if (string.Equals(stored, seed.Hash, StringComparison.Ordinal)) return;
 
-        using var tx = db.BeginTransaction();
+        using var tx = db.BeginTransaction(deferred: false);
+        // Under the write lock: another copy may have seeded the file since the read above.
+        stored = Convert.ToString(Scalar(db, "SELECT value FROM meta WHERE key = 'seed_hash';", tx), CultureInfo.InvariantCulture);
+        if (string.Equals(stored, seed.Hash, StringComparison.Ordinal)) return;
         var t = new Tx(db, tx);
         t.Exec("DELETE FROM title_data;");
         foreach (var kv in seed.TitleData)
@@ -348,9 +367,10 @@ public sealed partial class BackendService : IDisposable
 
     // ---- helpers ----
 
-    private static object? Scalar(SqliteConnection db, string sql)
+    private static object? Scalar(SqliteConnection db, string sql, SqliteTransaction? tx = null)
     {
         using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = sql;
         var v = cmd.ExecuteScalar();
         return v is DBNull ? null : v;
@@ -399,7 +419,16 @@ public sealed partial class BackendService : IDisposable
             var cmd = _db.CreateCommand();
             cmd.Transaction = _tx;
             cmd.CommandText = sql;
-            foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+            foreach (var (n, v) in args)
+            {
+                // SQLite would store a cut character as U+FFFD: two different texts would read back as one.
+                if (v is string text && UnicodeText.HasLoneSurrogate(text))
+                {
+                    cmd.Dispose();
+                    throw new BackendException(BackendErrorCode.InvalidRequest, "The request holds text that is not valid Unicode (a character cut in two); nothing was stored.");
+                }
+                cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+            }
             return cmd;
         }
 

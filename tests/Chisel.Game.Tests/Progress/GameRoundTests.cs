@@ -25,9 +25,15 @@ public sealed class GameRoundTests : IDisposable
         var manager = StageManager.instance!;
         manager.ClearZeros();
         foreach (var box in manager.GetPicBoxes())
-            if (!box.BelongsToObject && !box.IsBroken) box.Break();
+            if (box != null && !box.BelongsToObject && !box.IsBroken) box.Break();
         Assert.True(_bed.Engine.StepUntil(() => manager.finished, 60));
-        _bed.Engine.StepSeconds(1f);
+        // After the fade the won stage's record is saved through the facade.
+        Assert.True(_bed.Engine.StepUntil(() => M.PlayerModel.Levels.Any(l => l.stageID == stageID && l.completed), 120), "The won stage was never saved. " + _bed.Errors());
+        _bed.Settle();
+        // The level-complete screen's take-coins button.
+        var screen = EngineObject.FindObjectOfType<WinScreenManager>();
+        Assert.NotNull(screen);
+        screen!.ReceiveCoinNoAd();
         _bed.Settle();
         // The player takes the coins on the level-complete screen.
         EngineObject.FindObjectOfType<WinScreenManager>()!.ReceiveCoinNoAd();

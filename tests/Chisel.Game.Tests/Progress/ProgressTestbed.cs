@@ -19,6 +19,8 @@ internal sealed class ProgressTestbed : IDisposable
     {
         Engine = new HeadlessEngine();
         GameSetup.RegisterContent();
+        // A plain start: no stage named on the command line by an earlier test's launch.
+        typeof(GameSetup).GetProperty(nameof(GameSetup.Launch))!.SetValue(null, new LaunchOptions());
     }
 
     public HeadlessEngine Engine { get; }

@@ -267,18 +267,21 @@ public class PuzzleBoardSetupTests
         Assert.Equal(PicBox.HitDirection.None, box.ReturnDirection(box.transform.position + Vector3.up * 10f, box.gameObject, 0));
     }
 
-    [Fact]
-    public void The_stage_named_on_the_command_line_is_played_as_the_shared_resource()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a stage file alone opens the puzzle scene on it
+    public void The_stage_named_on_the_command_line_is_played_as_the_shared_resource(bool sceneNamed)
     {
         using var engine = new Chisel.Engine.Testing.HeadlessEngine();
         var file = Path.Combine(Resources.ContentRoot, "Stages", "Worlds", "World1", "Stage03_Cookie.json");
-        GameSetup.Configure(new LaunchOptions { StartScene = SceneNames.Puzzle, StagePath = file });
+        GameSetup.Configure(new LaunchOptions { StartScene = sceneNamed ? SceneNames.Puzzle : null, StagePath = file });
         engine.Step(3);
         var manager = StageManager.instance!;
         Assert.Equal("Cookie", manager.stage!.stageName);
         Assert.Same(Resources.Load<StageDescription>("Stages/Worlds/World1/Stage03_Cookie"), manager.stage);
         Assert.Same(manager.stage, PuzzleAssets.State.selectedStage);
         Assert.True(manager.puzzleParent!.transform.childCount > 0);
+        Assert.Equal(SceneNames.Puzzle, SceneManager.GetActiveScene().name);
     }
 
     [Fact]

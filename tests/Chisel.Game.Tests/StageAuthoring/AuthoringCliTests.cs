@@ -210,6 +210,11 @@ public class AuthoringCliTests : IDisposable
         Assert.Equal(first, File.ReadAllText(asset));
         Assert.Equal(2, Run("build", _dir.File("src/stages.json"), "--content", content, "--only", "Bad"));
         Assert.Contains("leaves the content folder", _err.ToString());
+        // Names match whatever their case; a name that matches nothing is an error.
+        Assert.Equal(0, Run("build", _dir.File("src/stages.json"), "--content", content, "--only", "pOT"));
+        Assert.Equal(first, File.ReadAllText(asset));
+        Assert.Equal(1, Run("build", _dir.File("src/stages.json"), "--content", content, "--only", "Pott"));
+        Assert.Contains("--only \"Pott\" matches no stage or world", _err.ToString());
 
         var s = StageFiles.LoadStage(asset);
         Assert.Equal("Pot", s.stageName);

@@ -47,9 +47,10 @@ public class HubSceneryTests
     public void The_balances_and_the_worlds_stars_come_from_the_facade()
     {
         using var f = new WorldFixture(load: false);
-        f.Facade!.currentSoftCurrency = 1234;
-        f.Facade.currentGemQuantity = 56;
-        f.Facade.starsAdquired = 30;
+        f.SetBalance("SC", 1234);
+        f.SetBalance("HC", 56);
+        f.SetBalance("ST", 30);
+        f.RefreshInventory();
         f.Data!.scriptableWorlds.Single(w => w.hubID == 1).starQuantity = 30;
         f.Load();
         Assert.Equal(("1234", "56", "30"), (f.Parts.Coins.text, f.Parts.Gems.text, f.Parts.Stars.text));

@@ -1,0 +1,138 @@
+using Chisel.Engine;
+using Chisel.Engine.Testing;
+using Chisel.Game.Scenes;
+using Chisel.Platform.Backend;
+using Game.Scripts;
+
+namespace Chisel.Game.Tests.World;
+
+/// <summary>
+/// The whole road, headless, as a player clicks it at the window's default size: boot, title, map,
+/// the Coffee Shop, its stage bar, the first stage won, the level-complete screen, and back to the
+/// world, where the stage's tile shows its stars and its scenery stands with its burst.
+/// CHISEL_RECORD_SCRIPT=DIR writes the clicks as a desktop --script file (main-road.script).
+/// </summary>
+public class MainRoadTests
+{
+    private static string Active => SceneManager.GetActiveScene().name;
+
+    [Fact]
+    public void From_the_map_to_a_won_stage_and_back_to_the_world_with_its_stars_and_scenery()
+    {
+        var engine = new HeadlessEngine();
+        try
+        {
+            // The window's default size; CHISEL_ROAD_SIZE=WxH plays (and records) the road at another.
+            var size = (Environment.GetEnvironmentVariable("CHISEL_ROAD_SIZE") ?? "540x960").Split('x');
+            Screen.width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
+            Screen.height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
+            var recordDir = Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT");
+            if (recordDir != null) engine.ScriptLines = new List<string>();
+            // As the desktop starts the game: no scene or stage named on the command line, so the boot scene.
+            GameSetup.Configure(new LaunchOptions());
+            Assert.True(engine.StepUntil(() => Active == SceneNames.TitleScene, 200), "never reached the title");
+            var data = DataManager.Controller!;
+            Assert.True(engine.StepUntil(() => !data.isUpdatingData && GameBackend.Client.PendingCount == 0, 200));
+            engine.Step(10);
+
+            // Title: a click anywhere goes to the map.
+            engine.Tap(new Vector2(270, 480));
+            Assert.True(engine.StepUntil(() => Active == SceneNames.WorldSelect, 200), "never reached the map");
+            engine.Step(10);
+
+            // Map: the Coffee Shop's icon, then its panel's enter button.
+            var map = WorldSelectScene.Last!;
+            var icon = map.Icons.Single(i => i.HubID == 1);
+            engine.Tap(WorldFixture.Centre(icon.hubSprite!));
+            engine.Step(20);
+            engine.Tap(WorldFixture.Centre(map.PanelEnter));
+            Assert.True(engine.StepUntil(() => Active == SceneNames.World1, 200), "never entered the world");
+            engine.Step(10);
+            var world = WorldScene.Last!;
+            var stage = world.Stages[0];
+            Assert.True(stage.unlocked);
+            Assert.False(world.Items[0].gameObject.activeSelf);
+
+            // The bar opens on the first stage; the second press plays it.
+            engine.Tap(WorldFixture.Centre(world.MainButton));
+            engine.Step(20);
+            Assert.Same(world.Tiles[0], world.Arrow._selectedStage);
+            engine.Tap(WorldFixture.Centre(world.MainButton));
+            Assert.True(engine.StepUntil(() => Active == SceneNames.Puzzle && PuzzleScene.Last != null, 200), "never reached the stage");
+            engine.Step(30);
+
+            // Win: break every wrong cube the camera shows, turning the board when none is in view.
+            var puzzle = PuzzleScene.Last!;
+            int taps = 0, turns = 0;
+            var centre = new Vector2(Screen.width * 0.5f, Screen.height * 0.45f);
+            while (!puzzle.Manager.finished && taps < 500)
+            {
+                var next = puzzle.Manager.GetComponentsInChildren<PicBox>()
+                    .FirstOrDefault(b => !b.BelongsToObject && !b.IsBroken && b.gameObject.activeInHierarchy && InView(puzzle, b));
+                if (next == null)
+                {
+                    Assert.True(++turns < 24, "no wrong cube comes into view");
+                    engine.Drag(centre, centre + new Vector2(turns % 6 == 0 ? 0 : 160, turns % 6 == 0 ? -160 : 0), 8);
+                    engine.Step(20);
+                    continue;
+                }
+                engine.Tap(ScreenPointOf(puzzle, next));
+                taps++;
+            }
+            Assert.True(puzzle.Manager.finished);
+            Assert.Equal(0, puzzle.Manager.errorCount);
+
+            // The level-complete screen: take the coins; the game goes back to the world.
+            var complete = puzzle.Overlays.LevelComplete;
+            Assert.True(engine.StepUntil(() => complete.View.IsVisible && !complete.View.IsAnimating, 300), "no level-complete screen");
+            engine.Step(30);
+            engine.Tap(WorldFixture.Centre(complete.Take));
+            Assert.True(engine.StepUntil(() => Active == SceneNames.World1, 300), "never came back to the world");
+            engine.Step(10);
+
+            world = WorldScene.Last!;
+            Assert.Same(stage, world.Stages[0]);
+            Assert.True(stage.completed);
+            Assert.Equal(3, stage.stars);
+            Assert.True(world.Items[0].gameObject.activeSelf);
+            Assert.True(world.Items[0].particleEffect!.activeSelf);
+            Assert.Contains(data.PlayerModel.Levels, r => r.id == stage.id && r.completed && r.stars == 3);
+
+            engine.Tap(WorldFixture.Centre(world.MainButton));
+            engine.Step(20);
+            Assert.Equal(new[] { true, true, true }, world.Tiles[0].completedStars.Select(m => m.activeSelf));
+            Assert.Same(stage.finishedModelSprite, world.Tiles[0]._image!.sprite);
+            // The second stage needs 2 stars: it is open now, and the bar brings it under the arrow.
+            Assert.True(world.Stages[1].unlocked);
+            Assert.Same(world.Tiles[1], world.Arrow._selectedStage);
+            engine.Step(30);
+
+            if (recordDir != null)
+            {
+                engine.ScriptLines!.Add($"{Time.frameCount + 5} quit");
+                File.WriteAllLines(Path.Combine(recordDir, Screen.width == 540 && Screen.height == 960 ? "main-road.script" : $"main-road-{Screen.width}x{Screen.height}.script"), engine.ScriptLines!);
+            }
+            var thrown = engine.Logs.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("\n   at ", StringComparison.Ordinal)).ToList();
+            Assert.True(thrown.Count == 0, string.Join("\n", thrown.Select(t => t.Message)));
+        }
+        finally { engine.Dispose(); }
+    }
+
+    private static Vector2 ScreenPointOf(PuzzleScene.Parts p, PicBox box)
+    {
+        var cam = p.Camera;
+        var d = (cam.transform.position - box.transform.position).normalized;
+        float ax = MathF.Abs(d.x), ay = MathF.Abs(d.y), az = MathF.Abs(d.z);
+        var face = ax >= ay && ax >= az ? new Vector3(MathF.Sign(d.x), 0, 0) : ay >= az ? new Vector3(0, MathF.Sign(d.y), 0) : new Vector3(0, 0, MathF.Sign(d.z));
+        var s = cam.WorldToScreenPoint(box.transform.position + face * 0.45f);
+        return new Vector2(s.x, s.y);
+    }
+
+    private static bool InView(PuzzleScene.Parts p, PicBox box)
+    {
+        var at = ScreenPointOf(p, box);
+        if (at.x < 0 || at.y < 0 || at.x > Screen.width || at.y > Screen.height) return false;
+        var ray = p.Camera.ScreenPointToRay(at);
+        return Physics.Raycast(ray, out var hit, 1000f, ~p.Input.AuxiliarLayer.value) && hit.collider!.gameObject == box.gameObject;
+    }
+}
