@@ -17,6 +17,12 @@ public static class GameSetup
 
     public static LaunchOptions Launch { get; private set; } = new();
 
+    // A fresh engine (a test, or the host before it configures) starts without the last run's options.
+    static GameSetup()
+    {
+        EngineRuntime.Booted += () => Launch = new();
+    }
+
     /// <summary>Fills the scene catalog and resource templates (idempotent).</summary>
     public static void RegisterContent()
     {

@@ -23,13 +23,28 @@ public sealed partial class StageManager
 
     // ------------------------------------------------------------------ blocks
 
-    /// <summary>Every block of the board (the block parent's children, broken and hidden ones included), in creation order.</summary>
-    public PicBox[] GetPicBoxes()
+    /// <summary>
+    /// Every slot of the grid as the board's <see cref="matrix"/> lays it out: x outer, then y, z
+    /// inner, empty slots (null) included.
+    /// </summary>
+    public PicBox?[] GetPicBoxes()
+    {
+        int sx = matrix.GetLength(0), sy = matrix.GetLength(1), sz = matrix.GetLength(2);
+        var slots = new PicBox?[sx * sy * sz];
+        int i = 0;
+        for (int x = 0; x < sx; x++)
+            for (int y = 0; y < sy; y++)
+                for (int z = 0; z < sz; z++)
+                    slots[i++] = matrix[x, y, z];
+        Log.Info($"PicBox Found {slots.Length}");
+        return slots;
+    }
+
+    /// <summary>The tools' block list: the block parent's children in child order, broken and hidden blocks included.</summary>
+    private PicBox[] BlockList()
     {
         var parent = puzzleParent ? puzzleParent! : gameObject;
-        var boxes = parent.GetComponentsInChildren<PicBox>(true);
-        Log.Info($"PicBox Found {boxes.Length}");
-        return boxes;
+        return parent.GetComponentsInChildren<PicBox>(true);
     }
 
     // The tools do not test their counts (their buttons are off at 0), but a run's count never shows below 0.
@@ -103,7 +118,7 @@ public sealed partial class StageManager
     public void RandomSculpt()
     {
         if (sculpting) PreciseSculptCancel();
-        var list = GetPicBoxes();
+        var list = BlockList();
         if (list.Length == 0) return;
         var drawn = list[Chisel.Engine.Random.Range(0, list.Length)];
         int axis = Chisel.Engine.Random.Range(0, 3);
@@ -143,7 +158,7 @@ public sealed partial class StageManager
     public void PreciseSculptBlink(PicBox box)
     {
         var c = camera ? camera!.transform.position : Vector3.zero;
-        var list = GetPicBoxes();
+        var list = BlockList();
         if (list.Length == 0) return;
         int axis = SculptAxis(c);
         if (axis >= 0)
@@ -202,7 +217,7 @@ public sealed partial class StageManager
     {
         if (sculpting) PreciseSculptCancel();
         Enable(manualButton, false);
-        _manualRoutine = StartCoroutine(ManualHints(new List<PicBox>(GetPicBoxes())));
+        _manualRoutine = StartCoroutine(ManualHints(new List<PicBox>(BlockList())));
         availableManuals = Spent(availableManuals);
         Spending?.DecreaseManual();
     }
@@ -255,6 +270,6 @@ public sealed partial class StageManager
     /// <summary>The hammer on every block, object blocks included (each an error). Spends nothing.</summary>
     public void DestroyAllNonBelongBlocks()
     {
-        foreach (var box in GetPicBoxes()) box?.Break();
+        foreach (var box in GetPicBoxes()) if (box) box!.Break();
     }
 }

@@ -78,12 +78,17 @@ public static class WorldScene
         _ => throw new ArgumentOutOfRangeException(nameof(world), world, "There are three worlds."),
     };
 
-    /// <summary>The stage assets of a world, in stage order (the shared instances).</summary>
-    public static List<StageDescription> StagesOf(int world) =>
-        WorldDescription.LoadAllOfKind<StageDescription>($"Stages/Worlds/World{world}")
-            .Where(s => s.world == world && s.type == StageType.General)
-            .OrderBy(s => s.id)
-            .ToList();
+    /// <summary>
+    /// The stage assets of a world, in stage order (the shared instances): the data manager's loaded list when it has one (no file is read again), else the world's folder.
+    /// </summary>
+    public static List<StageDescription> StagesOf(int world)
+    {
+        var dm = DataManager.Controller;
+        IEnumerable<StageDescription> all = dm != null && dm.AssetsLoaded
+            ? dm.worldScriptableLevels
+            : WorldDescription.LoadAllOfKind<StageDescription>($"Stages/Worlds/World{world}");
+        return all.Where(s => s.world == world && s.type == StageType.General).OrderBy(s => s.id).ToList();
+    }
 
     /// <summary>The material every finished model is drawn with (its colours are in the mesh).</summary>
     public static Material ModelMaterial => _modelMaterial ??= new Material("Stage Model") { color = Color.white };
@@ -466,11 +471,11 @@ public static class WorldScene
         {
             var ribbon = Ui.Panel(bg.transform, "Extra", Gold, "Pill");
             ribbon.raycastTarget = false;
-            ribbon.rectTransform.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(96, 44), new Vector2(1, 1));
+            ribbon.rectTransform.Place(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(126, 42), new Vector2(1, 1));
             var coin = Ui.Icon(ribbon.transform, "Coin", "Coin", null, 34);
             coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(34, 34), new Vector2(0, 0.5f));
-            var t = Ui.Text(ribbon.transform, "Label", "EXTRA", 22, DarkInk, TextAnchor.MiddleRight, FontStyle.Bold);
-            t.rectTransform.Stretch(40, 0, 8, 0);
+            var t = Ui.Text(ribbon.transform, "Label", "EXTRA", 22, DarkInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+            t.rectTransform.Stretch(40, 0, 6, 0);
         }
 
         var tile = bg.gameObject.AddComponent<SelectStageHUB>();

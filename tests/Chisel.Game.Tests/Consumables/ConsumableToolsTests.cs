@@ -122,16 +122,35 @@ public class ConsumableToolsTests
     }
 
     [Fact]
-    public void An_empty_board_spends_neither_a_bomb_nor_a_random_sculpt()
+    public void Without_blocks_the_random_sculpt_is_not_spent_and_the_bomb_still_is()
     {
         using var f = Fixture(SculptStage(), out var stock);
-        foreach (var b in f.Manager.GetPicBoxes()) EngineObject.DestroyImmediate(b.gameObject);
-        f.Manager.ClearZeros();
+        foreach (var b in f.Manager.GetPicBoxes()) if (b) EngineObject.DestroyImmediate(b!.gameObject);
         f.Manager.RandomSculpt();
         Assert.Empty(stock.spent);
-        Assert.Equal(3, f.Manager.availableBombs);
         Assert.Equal(3, f.Manager.availableRandomSculpts);
-        Assert.True(f.Engine.Logs.Contains("PicBox Found 0"));
+        // The bomb goes over the grid's slots, which a board always has; finding nothing to break, it is spent.
+        f.Manager.ClearZeros();
+        Assert.Equal(2, f.Manager.availableBombs);
+        Assert.True(f.Engine.Logs.Contains("PicBox Found 8"));
+    }
+
+    [Fact]
+    public void The_slots_are_the_whole_grid_x_outer_then_y_then_z_with_empty_ones()
+    {
+        // 3x1x2 with four blocks: two slots stay empty.
+        using var f = Fixture(Make(V(3, 1, 2), new[] { V(0, 0, 0), V(2, 0, 1) }, new[] { V(1, 0, 0), V(0, 0, 1) }), out _);
+        var slots = f.Manager.GetPicBoxes();
+        Assert.True(f.Engine.Logs.Contains("PicBox Found 6"));
+        var expected = new[] { V(0, 0, 0), V(0, 0, 1), V(1, 0, 0), V(1, 0, 1), V(2, 0, 0), V(2, 0, 1) };
+        Assert.Equal(6, slots.Length);
+        for (int i = 0; i < 6; i++)
+        {
+            var c = expected[i];
+            bool filled = c == V(0, 0, 0) || c == V(2, 0, 1) || c == V(1, 0, 0) || c == V(0, 0, 1);
+            if (filled) Assert.Equal(c, slots[i]!.Position);
+            else Assert.Null(slots[i]);
+        }
     }
 
     // ------------------------------------------------------------------ precise sculpt

@@ -143,11 +143,11 @@ public class StageEditorTests
     {
         using var f = Editor(Gap());
         var m = f.Manager;
-        int blocks = m.GetPicBoxes().Length;
+        int blocks = m.GetPicBoxes().Count(b => b != null);
         m.AddNonVoxBlock(f.Box(0, 1, 0), V(0, 1, 0));            // above the top layer
         m.AddNonVoxBlock(f.Box(0, 1, 0), V(1, 0, 0));            // (1, 1, 0) holds a block
         m.AddNonVoxBlock(f.Box(0, 1, 0), V(0, 0, 0));            // its own cell
-        Assert.Equal(blocks, m.GetPicBoxes().Length);
+        Assert.Equal(blocks, m.GetPicBoxes().Count(b => b != null));
         Assert.Equal(3, m.stage!.AdditionalObject.Count);
         Assert.True(f.Engine.Logs.Contains(LogLevel.Warning, "already holds a block"));
     }

@@ -25,7 +25,7 @@ public sealed class GameRoundTests : IDisposable
         var manager = StageManager.instance!;
         manager.ClearZeros();
         foreach (var box in manager.GetPicBoxes())
-            if (!box.BelongsToObject && !box.IsBroken) box.Break();
+            if (box != null && !box.BelongsToObject && !box.IsBroken) box.Break();
         Assert.True(_bed.Engine.StepUntil(() => manager.finished, 60));
         // After the fade the won stage's record is saved through the facade.
         Assert.True(_bed.Engine.StepUntil(() => M.PlayerModel.Levels.Any(l => l.stageID == stageID && l.completed), 120), "The won stage was never saved. " + _bed.Errors());

@@ -159,6 +159,28 @@ public class PuzzleInputTests
     }
 
     [Fact]
+    public void On_each_swap_the_two_icons_exchange_colours_and_never_take_their_place_colour()
+    {
+        using var f = new PuzzleFixture(Stage());
+        var left = f.Parts.LeftTool;
+        var placeA = left._selectedTransform!.GetComponent<Image>()!;
+        var placeB = left._unselectedTransform!.GetComponent<Image>()!;
+        var iconA = left._selectedIcon!;
+        var iconB = left._unselectedIcon!;
+        var (a0, b0) = (iconA.color, iconB.color);
+        foreach (var (button, swaps) in new[] { (f.Parts.RightTool, 1), (f.Parts.RightTool, 2), (f.Parts.RightTool, 3) })
+        {
+            button.ToggleWith();
+            f.Engine.StepSeconds(0.6f);
+            bool odd = swaps % 2 == 1;
+            Assert.Equal(odd ? b0 : a0, iconA.color);
+            Assert.Equal(odd ? a0 : b0, iconB.color);
+            Assert.NotEqual(placeA.color, iconA.color);
+            Assert.NotEqual(placeB.color, iconB.color);
+        }
+    }
+
+    [Fact]
     public void Each_tool_button_has_its_own_lock_so_the_other_one_may_be_clicked_during_the_swap()
     {
         using var f = new PuzzleFixture(Stage());

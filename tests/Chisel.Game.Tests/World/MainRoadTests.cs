@@ -3,6 +3,7 @@ using Chisel.Engine.Testing;
 using Chisel.Game.Scenes;
 using Chisel.Platform.Backend;
 using Game.Scripts;
+using Game.Scripts.IAP;
 
 namespace Chisel.Game.Tests.World;
 
@@ -22,8 +23,10 @@ public class MainRoadTests
         var engine = new HeadlessEngine();
         try
         {
-            Screen.width = 540;
-            Screen.height = 960;
+            // The window's default size; CHISEL_ROAD_SIZE=WxH plays (and records) the road at another.
+            var size = (Environment.GetEnvironmentVariable("CHISEL_ROAD_SIZE") ?? "540x960").Split('x');
+            Screen.width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
+            Screen.height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
             var recordDir = Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT");
             if (recordDir != null) engine.ScriptLines = new List<string>();
             // As the desktop starts the game: no scene or stage named on the command line, so the boot scene.
@@ -32,6 +35,8 @@ public class MainRoadTests
             var data = DataManager.Controller!;
             Assert.True(engine.StepUntil(() => !data.isUpdatingData && GameBackend.Client.PendingCount == 0, 200));
             engine.Step(10);
+            // The login had the boot scene's extra-stage store load its catalog.
+            Assert.True(StoreExtraLevelManager.Controller!.IsInitialized);
 
             // Title: a click anywhere goes to the map.
             engine.Tap(new Vector2(270, 480));
@@ -55,6 +60,7 @@ public class MainRoadTests
             engine.Tap(WorldFixture.Centre(world.MainButton));
             engine.Step(20);
             Assert.Same(world.Tiles[0], world.Arrow._selectedStage);
+            Assert.Equal(150f, world.Tiles[7]._itemModel!.Price);
             engine.Tap(WorldFixture.Centre(world.MainButton));
             Assert.True(engine.StepUntil(() => Active == SceneNames.Puzzle && PuzzleScene.Last != null, 200), "never reached the stage");
             engine.Step(30);
@@ -108,7 +114,7 @@ public class MainRoadTests
             if (recordDir != null)
             {
                 engine.ScriptLines!.Add($"{Time.frameCount + 5} quit");
-                File.WriteAllLines(Path.Combine(recordDir, "main-road.script"), engine.ScriptLines!);
+                File.WriteAllLines(Path.Combine(recordDir, Screen.width == 540 && Screen.height == 960 ? "main-road.script" : $"main-road-{Screen.width}x{Screen.height}.script"), engine.ScriptLines!);
             }
             var thrown = engine.Logs.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("\n   at ", StringComparison.Ordinal)).ToList();
             Assert.True(thrown.Count == 0, string.Join("\n", thrown.Select(t => t.Message)));

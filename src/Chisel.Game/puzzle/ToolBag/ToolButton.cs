@@ -76,8 +76,10 @@ public sealed class ToolButton : Behaviour, IPointerEnterHandler, IPointerExitHa
             var selColor = selImage ? selImage!.color : Color.white;
             if (selImage && unselImage) selImage!.color = unselImage!.color;
             if (unselImage) unselImage!.color = selColor;
-            if (_selectedIcon && _unselectedIcon) _selectedIcon!.color = _unselectedIcon!.color;
-            if (_unselectedIcon) _unselectedIcon!.color = selColor;
+            // The two icons exchange their colours as their places do, so the icon of the tool in use
+            // always stands out from its place (never gold on gold).
+            if (_selectedIcon && _unselectedIcon)
+                (_selectedIcon!.color, _unselectedIcon!.color) = (_unselectedIcon!.color, _selectedIcon!.color);
         }
         else
         {
