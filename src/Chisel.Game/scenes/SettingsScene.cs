@@ -73,7 +73,7 @@ public static class SettingsScene
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 110));
         var body = Ui.Text(ask.transform, "Body", "Every stage, star, coin and gem starts over, and the tutorials run again. This cannot be undone.", 42, Muted);
         body.raycastTarget = false;
-        body.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(740, 260));
+        body.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(740, 240));
         var erase = Ui.Button(ask.transform, "Erase", "ERASE", Red, confirm.Confirm, 48);
         erase.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-190, 60), new Vector2(340, 120), new Vector2(0.5f, 0));
         var keep = Ui.Button(ask.transform, "Keep", "KEEP", Blue, confirm.Cancel, 48);

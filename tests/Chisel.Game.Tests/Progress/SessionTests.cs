@@ -223,4 +223,37 @@ public sealed class SessionTests : IDisposable
         }
         finally { Resources.ContentRoot = shipped; }
     }
+
+    [Fact]
+    public void Each_load_takes_only_its_own_kind_from_the_mixed_folder_and_premium_worlds_are_owned()
+    {
+        string shipped = Resources.ContentRoot;
+        string root = Path.Combine(_bed.Engine.DataDir, "content");
+        string worlds = Path.Combine(root, "Stages", "Worlds");
+        Directory.CreateDirectory(worlds);
+        Directory.CreateDirectory(Path.Combine(root, "Stages", "Dailies"));
+        string stage = File.ReadAllText(Path.Combine(shipped, "Stages", "Worlds", "World1", "Stage01_SugarCubes.json"));
+        File.WriteAllText(Path.Combine(worlds, "A_Stage.json"), stage);
+        File.WriteAllText(Path.Combine(root, "Stages", "Dailies", "Daily.json"), stage);
+        for (int hub = 1; hub <= 3; hub++)
+            File.WriteAllText(Path.Combine(worlds, $"W{hub}.json"),
+                $"{{\"hubID\":{hub},\"hubName\":\"World{hub}\",\"ambientName\":\"W\",\"starsToUnlock\":{hub * 10},\"isPremium\":{(hub == 3 ? "true" : "false")}}}");
+        try
+        {
+            Resources.ContentRoot = root;
+            var manager = Chisel.Game.Scenes.BootScene.BuildDataManager();
+            _bed.Engine.Step(2);
+            Assert.True(manager.AssetsLoaded);
+            Assert.Single(manager.worldScriptableLevels);
+            Assert.Single(manager.dailyScriptableLevels);
+            Assert.Equal(3, manager.scriptableWorlds.Count);
+            Assert.True(_bed.Logs.Contains("Worlds scriptable files loaded! Total: 3"));
+            Assert.True(_bed.Logs.Contains("Worlds scriptable levels loaded! Total: 1"));
+            var premium = manager.scriptableWorlds.Single(w => w.isPremium);
+            Assert.True(premium.bought && premium.unlocked);
+            Assert.All(manager.scriptableWorlds.Where(w => !w.isPremium), w => Assert.False(w.bought || w.unlocked));
+            _bed.AssertNoErrors();
+        }
+        finally { Resources.ContentRoot = shipped; }
+    }
 }
