@@ -223,12 +223,7 @@ public sealed class PuzzleOrbitCamera : Behaviour
         return (fill, pitch);
     }
 
-    protected override void LateUpdate()
-    {
-        // After the rig has placed the camera this frame: pitch it so the board sits in the free band.
-        if (FramingPitch == 0f || !_freeLookRig || !_freeLookRig!.live || !_freeLookRig.enabled) return;
-        transform.rotation = transform.rotation * Quaternion.Euler(FramingPitch, 0f, 0f);
-    }
+
 
     /// <summary>Switches to the wide end-of-stage view: orbiting off, three level orbits half as far again as during play.</summary>
     public void StartEndLevelCam()
@@ -272,6 +267,8 @@ public sealed class PuzzleOrbitCamera : Behaviour
         float fov = _freeLookRig ? _freeLookRig!.EffectiveFieldOfView : 60f;
         var (fillY, pitch) = FreeBand(fov);
         FramingPitch = framingFillX > 0f && framingFillY > 0f ? pitch : 0f;
+        // The rig pitches the camera so the board sits in the middle of the free band.
+        if (_freeLookRig) _freeLookRig!.pitchOffset = FramingPitch;
         return FitOrbit(orbit, s, fov, ViewAspect, framingFillX, fillY, framingPadding, frontMargin);
     }
 
