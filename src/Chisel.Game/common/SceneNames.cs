@@ -37,8 +37,8 @@ public static class SceneNames
     /// <summary>Additive: the shop's purchase result.</summary>
     public const string PurchasePopup = "PurchasePopup";
     /// <summary>Additive over the puzzle: the tutorials of the first and the second stage of the first world.</summary>
-    public const string Tutorial1 = "Tutorial_1";
-    public const string Tutorial2 = "Tutorial_2";
+    public const string Puzzle01Tutorial = "Puzzle01Tutorial";
+    public const string Puzzle02Tutorial = "Puzzle02Tutorial";
     /// <summary>The guided puzzle scenes: a first session plays them before the world map.</summary>
     public const string FirstTutorial = "FirstTutorial";
     public const string SecondTutorial = "SecondTutorial";
