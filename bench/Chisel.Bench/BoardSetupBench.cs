@@ -7,9 +7,10 @@ using Game.Scripts;
 namespace Chisel.Bench;
 
 /// <summary>
-/// The board set-up of a 20 x 20 x 20 stage with a hint on every line: the stage manager's
-/// creation, which builds 8,000 blocks with their colliders and face labels, pushes 1,200 hints,
-/// builds the row and column groups, and the face planes beside it. Target: under 50 ms and 64 MB.
+/// The board set-up of a stage of 10, 20 and 30 cells a side with a hint on every line: the stage
+/// manager's creation, which builds a block with its collider and face labels for every cell
+/// (27,000 at 30), pushes the hints, builds the row and column groups, and the face planes beside
+/// it. Target at 30: under 100 ms and 40 MB.
 /// </summary>
 [MemoryDiagnoser]
 public class BoardSetupBench
@@ -20,12 +21,15 @@ public class BoardSetupBench
     private Template _block = null!;
     private GameObject? _last;
 
+    [Params(10, 20, 30)]
+    public int Size;
+
     [GlobalSetup]
     public void Setup()
     {
         _engine = new HeadlessEngine();
         _state = PuzzleAssets.CreateState();
-        _stage = FullStage(20);
+        _stage = FullStage(Size);
         _block = PuzzleScene.BlockTemplate(_state, new Material("Block"), new Material("Selected"), new Material("Painted"));
     }
 
@@ -68,7 +72,7 @@ public class BoardSetupBench
     }
 
     [Benchmark]
-    public int SetUp20x20x20()
+    public int SetUp()
     {
         var template = new Template("StageManager", go =>
         {

@@ -85,6 +85,21 @@ public class PuzzleTapBench
         for (int z = 0; z < m.matrix.GetLength(2); z++) { var b = m.matrix[p.x, p.y, z]; if (b != null && b != box && b.gameObject.activeSelf) b.BoxCount.z++; }
     }
 
+    /// <summary>The same two frames, each followed by the draw-list collection the window does before drawing.</summary>
+    [Benchmark]
+    public bool PressThenTapFrameWithDrawList()
+    {
+        _engine!.FingerDown(0, _at);
+        _engine.Step();
+        DrawList.Shared.Update();
+        _engine.FingerUp(0);
+        _engine.Step();
+        DrawList.Shared.Update();
+        bool broke = _target.IsBroken;
+        Restore(_target);
+        return broke;
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _engine?.Dispose();
 }

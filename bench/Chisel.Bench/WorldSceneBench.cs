@@ -10,9 +10,11 @@ namespace Chisel.Bench;
 /// <summary>
 /// Opening a world scene (the Coffee Shop: 15 scenery models on their stands, 15 stage tiles, the
 /// panels) up to its first frame: the scene's load applied and one frame run, in which every
-/// component starts. Warm: the stage assets and their model meshes are already loaded this run;
-/// cold: the assets are read again from their files and every mesh is built. The tile pictures
-/// are painted when the window first draws them: painting all 45 of one world is measured apart.
+/// component starts. The boot scene's data manager holds the stage assets, as in the game. Warm:
+/// the models' meshes are built already (every visit after the first); cold: the stage assets are
+/// fresh instances, so every mesh and picture sprite is made again (the first visit of a run; the
+/// files themselves are read at boot, outside the measure). The tile pictures are painted when the
+/// window first draws them: painting all 45 of one world is measured apart.
 /// Baseline: loading a scene with one camera, the floor of any scene change. Target: under 100 ms.
 /// </summary>
 [MemoryDiagnoser]
@@ -21,6 +23,7 @@ public class WorldSceneBench
     private const string Empty = "BenchEmpty";
     private HeadlessEngine? _engine;
     private List<StageDescription> _stages = null!;
+    private DataManager _data = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +33,9 @@ public class WorldSceneBench
         Screen.height = 960;
         GameSetup.RegisterContent();
         SceneCatalog.Add(Empty, _ => new GameObject("Camera").AddComponent<Camera>());
+        _data = BootScene.BuildDataManager();
+        _engine.Step(2);
+        if (!_data.AssetsLoaded) throw new InvalidOperationException("The data manager did not load the stage assets.");
         Open(SceneNames.World1);
         _stages = WorldScene.StagesOf(1);
         foreach (var s in _stages) StagePictures.Assign(s);
@@ -50,6 +56,7 @@ public class WorldSceneBench
     {
         Open(Empty);
         Resources.ClearCache();
+        _data.worldScriptableLevels = WorldDescription.LoadAllOfKind<StageDescription>("Stages/Worlds");
     }
 
     [IterationSetup(Targets = new[] { nameof(WarmWorldToFirstFrame), nameof(EmptySceneToFirstFrame) })]

@@ -11,8 +11,8 @@ namespace Chisel.Desktop;
 /// preview cameras into their render textures before the frame, the others onto the screen.
 /// The engine's world is left-handed: z is flipped once, in the view, so positions, meshes and
 /// matrices pass through unchanged. Opaque unit cubes and their face labels are merged into one
-/// vertex batch per chunk of the draw list (one texture, the glyph atlas), rebuilt only when a
-/// chunk changes; other meshes are drawn one by one; transparent ones last, far to near.
+/// vertex batch per chunk of the draw list (one texture, the glyph atlas), rebuilt only when
+/// one of its cubes or a neighbour of one changes (<see cref="E.CubeBatcher"/>); other meshes are drawn one by one; transparent ones last, far to near.
 /// Light comes from above and behind the camera, so cube faces read as 3D.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -157,13 +157,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // 1. Opaque cubes and labels, in cached chunk batches.
         if (!_batches.TryGetValue(cam, out var batches)) _batches[cam] = batches = new CameraBatches();
-        bool force = batches.Sync(list, mask);
+        batches.Sync(list, mask);
         SetUv(0, 0, 1, 1);
         SetAlphaCut(0.4f);
         for (int c = 0; c < list.ChunkCount; c++)
         {
             var chunk = batches.Get(c);
-            chunk.Refresh(list, c, mask, batches.Cells, force);
+            chunk.Refresh(list, c, batches.Batcher);
             chunk.Draw(_material);
         }
         batches.Trim(list.ChunkCount);
@@ -477,34 +477,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class CameraBatches : IDisposable
     {
         private readonly List<ChunkBatch> _chunks = new();
-        private int _version = -1;
-        private int _mask;
-        private int _cellsHash;
 
-        /// <summary>Grid cells (in half units) holding a plain unit cube: faces against them are hidden.</summary>
-        public readonly HashSet<long> Cells = new();
+        /// <summary>Which chunks must be built again, and their vertices.</summary>
+        public readonly E.CubeBatcher Batcher = new();
 
-        /// <summary>
-        /// Brings the cell set up to date; true when it changed, so every chunk must rebuild
-        /// (a block that appears or goes changes what its neighbours in other chunks show).
-        /// </summary>
-        public bool Sync(E.DrawList list, int mask)
-        {
-            if (list.Version == _version && mask == _mask) return false;
-            _version = list.Version; _mask = mask;
-            Cells.Clear();
-            int hash = 17;
-            foreach (ref readonly var it in list.Items)
-                if (ChunkBatch.Takes(it, mask) && ChunkBatch.PlainCell(it, out long key))
-                {
-                    Cells.Add(key);
-                    hash = unchecked(hash * 31 + key.GetHashCode());
-                }
-            hash = unchecked(hash * 31 + Cells.Count);
-            bool changed = hash != _cellsHash;
-            _cellsHash = hash;
-            return changed;
-        }
+        public void Sync(E.DrawList list, int mask) => Batcher.Sync(list, mask);
         public ChunkBatch Get(int i)
         {
             while (_chunks.Count <= i) _chunks.Add(new ChunkBatch());
@@ -518,133 +495,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// One chunk of opaque cubes and their labels as one vertex buffer on the GPU, rebuilt when
-    /// the chunk's version or the camera's mask changes.
+    /// One chunk of opaque cubes and their labels as one vertex buffer on the GPU, rebuilt and
+    /// uploaded only when the camera's batcher says the chunk changed.
     /// </summary>
     private sealed class ChunkBatch : IDisposable
     {
         private Mesh _mesh;
         private int _capacity;
         private int _used;
-        private int _version = -1;
-        private int _mask;
+        private bool _built;
 
-        public void Refresh(E.DrawList list, int chunk, int mask, HashSet<long> cells, bool force)
+        public void Refresh(E.DrawList list, int chunk, E.CubeBatcher batcher)
         {
-            int v = list.ChunkVersion(chunk);
-            if (!force && v == _version && mask == _mask) return;
-            _version = v; _mask = mask;
-            var items = list.Chunk(chunk);
-            int needed = 0;
-            foreach (ref readonly var it in items)
-            {
-                if (!Takes(it, mask)) continue;
-                int hidden = Hidden(it, cells);
-                for (int f = 0; f < 6; f++) if ((hidden & (1 << f)) == 0) needed += 6;
-                if (it.labels != null) needed += it.labels.Quads.Length * 6;
-            }
+            if (_built && !batcher.NeedsBuild(chunk)) return;
+            _built = true;
+            int needed = batcher.CountVertices(list, chunk);
             _used = 0;
-            if (needed == 0) return;
+            if (needed == 0) { batcher.Build(list, chunk, default, default, default, default); return; }
             if (needed > _capacity) Allocate(needed + needed / 4);
-            var cube = E.Mesh.Cube;
-            var cv = cube.vertices; var cn = cube.normals; var cuv = cube.uv!; var ct = cube.triangles;
-            float* pos = _mesh.Vertices, nrm = _mesh.Normals, uv = _mesh.TexCoords;
-            byte* col = _mesh.Colors;
-            int k = 0;
-            foreach (ref readonly var it in items)
-            {
-                if (!Takes(it, mask)) continue;
-                var w = it.world;
-                int cell = E.GlyphAtlas.CellOfTexture(it.material?.mainTextureName);
-                if (cell < 0) cell = E.GlyphAtlas.BlockFace;
-                E.GlyphAtlas.Uv(cell, out float u0, out float v0, out float u1, out float v1);
-                byte r = B(it.color.r), g = B(it.color.g), b = B(it.color.b), a = B(it.color.a);
-                int hidden = Hidden(it, cells);
-                for (int i = 0; i < ct.Length; i++)
-                {
-                    if ((hidden & (1 << (i / 6))) != 0) continue; // the cube's triangles go face by face
-                    int vi = ct[i];
-                    var p = Vector3.Transform(new Vector3(cv[vi].x, cv[vi].y, cv[vi].z), w);
-                    var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(cn[vi].x, cn[vi].y, cn[vi].z), w));
-                    Put(pos, nrm, uv, col, k++, p, n, u0 + cuv[vi].x * (u1 - u0), v0 + cuv[vi].y * (v1 - v0), r, g, b, a);
-                }
-                if (it.labels == null) continue;
-                foreach (ref readonly var q in it.labels.Quads)
-                {
-                    if (hidden != 0 && (hidden & (1 << FaceOf(q.normal))) != 0) continue;
-                    var n = new Vector3(q.normal.x, q.normal.y, q.normal.z);
-                    byte lr = B(q.color.r), lg = B(q.color.g), lb = B(q.color.b), la = B(q.color.a);
-                    var pa = V(q.a); var pb = V(q.b); var pc = V(q.c); var pd = V(q.d);
-                    Put(pos, nrm, uv, col, k++, pa, n, q.u0, q.v1, lr, lg, lb, la);
-                    Put(pos, nrm, uv, col, k++, pb, n, q.u1, q.v1, lr, lg, lb, la);
-                    Put(pos, nrm, uv, col, k++, pc, n, q.u1, q.v0, lr, lg, lb, la);
-                    Put(pos, nrm, uv, col, k++, pa, n, q.u0, q.v1, lr, lg, lb, la);
-                    Put(pos, nrm, uv, col, k++, pc, n, q.u1, q.v0, lr, lg, lb, la);
-                    Put(pos, nrm, uv, col, k++, pd, n, q.u0, q.v0, lr, lg, lb, la);
-                }
-            }
-            _used = k;
-            Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, k * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, k * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, k * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, k * 4, 0);
-        }
-
-        public static bool Takes(in E.DrawItem it, int mask) => !it.IsEmpty && it.IsBatchableCube && (mask & (1 << it.layer)) != 0;
-
-        /// <summary>
-        /// An unrotated cube of scale 1 standing on the half-unit grid: its cell key. Only such
-        /// cubes hide each other's touching faces.
-        /// </summary>
-        public static bool PlainCell(in E.DrawItem it, out long key)
-        {
-            key = 0;
-            var w = it.world;
-            const float eps = 1e-4f;
-            if (MathF.Abs(w.M11 - 1f) > eps || MathF.Abs(w.M22 - 1f) > eps || MathF.Abs(w.M33 - 1f) > eps) return false;
-            if (MathF.Abs(w.M12) > eps || MathF.Abs(w.M13) > eps || MathF.Abs(w.M21) > eps || MathF.Abs(w.M23) > eps || MathF.Abs(w.M31) > eps || MathF.Abs(w.M32) > eps) return false;
-            float hx = w.M41 * 2f, hy = w.M42 * 2f, hz = w.M43 * 2f;
-            float rx = MathF.Round(hx), ry = MathF.Round(hy), rz = MathF.Round(hz);
-            if (MathF.Abs(hx - rx) > 0.01f || MathF.Abs(hy - ry) > 0.01f || MathF.Abs(hz - rz) > 0.01f) return false;
-            if (MathF.Abs(rx) > 1e6f || MathF.Abs(ry) > 1e6f || MathF.Abs(rz) > 1e6f) return false;
-            key = Key((int)rx, (int)ry, (int)rz);
-            return true;
-        }
-
-        private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
-
-        /// <summary>Bit f set: face f is covered by a plain cube in the next cell.</summary>
-        private static int Hidden(in E.DrawItem it, HashSet<long> cells)
-        {
-            if (cells.Count == 0 || !PlainCell(it, out _)) return 0;
-            var w = it.world;
-            int x = (int)MathF.Round(w.M41 * 2f), y = (int)MathF.Round(w.M42 * 2f), z = (int)MathF.Round(w.M43 * 2f);
-            int h = 0;
-            if (cells.Contains(Key(x + 2, y, z))) h |= 1 << (int)E.Face.Right;
-            if (cells.Contains(Key(x - 2, y, z))) h |= 1 << (int)E.Face.Left;
-            if (cells.Contains(Key(x, y + 2, z))) h |= 1 << (int)E.Face.Top;
-            if (cells.Contains(Key(x, y - 2, z))) h |= 1 << (int)E.Face.Bottom;
-            if (cells.Contains(Key(x, y, z + 2))) h |= 1 << (int)E.Face.Forward;
-            if (cells.Contains(Key(x, y, z - 2))) h |= 1 << (int)E.Face.Back;
-            return h;
-        }
-
-        private static int FaceOf(E.Vector3 n)
-        {
-            float ax = MathF.Abs(n.x), ay = MathF.Abs(n.y), az = MathF.Abs(n.z);
-            if (ax >= ay && ax >= az) return (int)(n.x > 0 ? E.Face.Right : E.Face.Left);
-            if (ay >= az) return (int)(n.y > 0 ? E.Face.Top : E.Face.Bottom);
-            return (int)(n.z > 0 ? E.Face.Forward : E.Face.Back);
-        }
-
-        private static Vector3 V(E.Vector3 v) => new(v.x, v.y, v.z);
-
-        private static void Put(float* pos, float* nrm, float* uv, byte* col, int k, Vector3 p, Vector3 n, float u, float v, byte r, byte g, byte b, byte a)
-        {
-            pos[k * 3] = p.X; pos[k * 3 + 1] = p.Y; pos[k * 3 + 2] = p.Z;
-            nrm[k * 3] = n.X; nrm[k * 3 + 1] = n.Y; nrm[k * 3 + 2] = n.Z;
-            uv[k * 2] = u; uv[k * 2 + 1] = v;
-            col[k * 4] = r; col[k * 4 + 1] = g; col[k * 4 + 2] = b; col[k * 4 + 3] = a;
+            _used = batcher.Build(list, chunk,
+                new Span<float>(_mesh.Vertices, needed * 3), new Span<float>(_mesh.Normals, needed * 3),
+                new Span<float>(_mesh.TexCoords, needed * 2), new Span<byte>(_mesh.Colors, needed * 4));
+            Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, _used * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, _used * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, _used * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, _used * 4, 0);
         }
 
         private void Allocate(int capacity)
@@ -674,6 +549,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _mesh = default;
             _capacity = 0;
             _used = 0;
+            _built = false;
         }
     }
 }

@@ -103,9 +103,11 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     public bool IsChildOf(Transform other) { for (var t = this; t != null; t = t._parent) if (t == other) return true; return false; }
     public void DetachChildren() { foreach (var c in _children.ToArray()) c.SetParent(null, true); }
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = value.normalized; MarkDirty(); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    // Setting a value the transform already has changes nothing: no version bump, nothing below
+    // marked, so the drawing and collider caches of a whole board stay valid.
+    public Vector3 localPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; MarkDirty(); } }
+    public Quaternion localRotation { get => _localRotation; set { var q = value.normalized; if (Same(_localRotation, q)) return; _localRotation = q; MarkDirty(); } }
+    public Vector3 localScale { get => _localScale; set { if (Same(_localScale, value)) return; _localScale = value; MarkDirty(); } }
     public Vector3 localEulerAngles { get => _localRotation.eulerAngles; set => localRotation = Quaternion.Euler(value); }
 
     public Vector3 position
@@ -114,13 +116,17 @@ public sealed class Transform : Component, System.Collections.IEnumerable
         set
         {
             if (_parent == null) localPosition = value;
-            else localPosition = _parent.InverseTransformPoint(value);
+            else if (!Same(position, value)) localPosition = _parent.InverseTransformPoint(value);
         }
     }
     public Quaternion rotation
     {
         get { Refresh(); return _worldRotation; }
-        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
+        set
+        {
+            if (_parent == null) localRotation = value;
+            else if (!Same(rotation, value)) localRotation = Quaternion.Inverse(_parent.rotation) * value;
+        }
     }
     public Vector3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quaternion.Euler(value); }
     public Vector3 lossyScale { get { Refresh(); return _lossyScale; } }
@@ -130,7 +136,12 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     public Vector3 right { get => rotation * Vector3.right; set => rotation = Quaternion.FromToRotation(Vector3.right, value); }
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
-    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r) { _localPosition = p; _localRotation = r.normalized; MarkDirty(); }
+    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        var q = r.normalized;
+        if (Same(_localPosition, p) && Same(_localRotation, q)) return;
+        _localPosition = p; _localRotation = q; MarkDirty();
+    }
 
     public Vector3 TransformPoint(Vector3 p) { Refresh(); return _worldPosition + _worldRotation * Vector3.Scale(_lossyScale, p); }
     public Vector3 InverseTransformPoint(Vector3 p)
@@ -169,6 +180,10 @@ public sealed class Transform : Component, System.Collections.IEnumerable
         if (d.sqrMagnitude > 1e-12f) rotation = Quaternion.LookRotation(d, worldUp);
     }
     public void LookAt(Transform target) => LookAt(target.position);
+
+    // Exact comparisons: the operators of the vector types allow a tolerance, and a small real move must still count.
+    private static bool Same(Vector3 a, Vector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
+    private static bool Same(Quaternion a, Quaternion b) => a.x == b.x && a.y == b.y && a.z == b.z && a.w == b.w;
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 

@@ -57,8 +57,11 @@ public abstract class Collider : Behaviour
 
     internal bool IsStale => cachedTransform == null || cachedTransform.Version != cachedTransformVersion || cachedShapeVersion != shapeVersion;
 
+    internal static int ShapeRebuilds;
+
     internal void Refresh()
     {
+        ShapeRebuilds++;
         cachedTransform ??= transform;
         cachedObject ??= gameObject;
         cachedTransformVersion = cachedTransform.Version;

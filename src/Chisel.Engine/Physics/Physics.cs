@@ -17,10 +17,16 @@ public static class Physics
 
     internal static readonly PhysicsWorld World = new();
 
-    static Physics() => EngineRuntime.Booted += World.Clear;
+    static Physics() => EngineRuntime.Booted += () => { World.Clear(); Collider.ShapeRebuilds = 0; };
 
     /// <summary>Number of colliders taking part in casts.</summary>
     public static int colliderCount => World.Count;
+
+    /// <summary>
+    /// How many times a collider's world shape has been rebuilt (it joined, moved or changed
+    /// shape) since the engine booted. A frame in which nothing moved adds none.
+    /// </summary>
+    public static int colliderShapeRebuilds => Collider.ShapeRebuilds;
 
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Cast(ray.origin, ray.direction, maxDistance, layerMask, out hitInfo);

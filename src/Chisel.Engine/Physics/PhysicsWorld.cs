@@ -13,6 +13,7 @@ internal sealed class PhysicsWorld
     private const int PendingLimit = 16;
     private const int RefitsBeforeRebuild = 120;
     private const int MaxMidpointDepth = 40;
+    private const float BoxPad = 1e-4f;
 
     private struct Node
     {
@@ -30,6 +31,9 @@ internal sealed class PhysicsWorld
     private Node[] _nodes = new Node[16];
     private int _nodeCount;
     private Collider?[] _slots = new Collider?[16];
+    // The world box of each slot's collider, next to each other, so that a leaf's boxes are tested
+    // without touching the colliders; an empty slot has an empty box.
+    private Node[] _slotBoxes = new Node[16];
     private int _slotCount;
     private int _removedFromTree;
     private bool _needsRefit;
@@ -37,6 +41,10 @@ internal sealed class PhysicsWorld
 
     private int _seenStamp = int.MinValue;
     private bool _shapesChanged;
+
+    // Query scratch: the traversal stack (deeper than any tree built here: the depth is bounded by the splits).
+    private readonly int[] _stack = new int[256];
+    private readonly float[] _stackEntry = new float[256];
 
     // Build scratch.
     private Vector3[] _centroids = new Vector3[16];
@@ -130,7 +138,11 @@ internal sealed class PhysicsWorld
         _refitsSinceBuild = 0;
 
         int n = _count;
-        if (_slots.Length < n) _slots = new Collider?[Math.Max(n, _slots.Length * 2)];
+        if (_slots.Length < n)
+        {
+            _slots = new Collider?[Math.Max(n, _slots.Length * 2)];
+            _slotBoxes = new Node[_slots.Length];
+        }
         else Array.Clear(_slots, 0, _slotCount);
         if (_centroids.Length < n) _centroids = new Vector3[_slots.Length];
         for (int i = 0; i < n; i++)
@@ -207,7 +219,11 @@ internal sealed class PhysicsWorld
         for (int i = start; i < start + count; i++)
         {
             var c = _slots[i];
-            if (c is null) continue;
+            ref var box = ref _slotBoxes[i];
+            if (c is null) { box.MinX = 1f; box.MaxX = 0f; continue; }
+            // A hair larger than the collider's box, so that rounding never drops a grazing hit the exact test would find.
+            box.MinX = c.aabbMin.x - BoxPad; box.MinY = c.aabbMin.y - BoxPad; box.MinZ = c.aabbMin.z - BoxPad;
+            box.MaxX = c.aabbMax.x + BoxPad; box.MaxY = c.aabbMax.y + BoxPad; box.MaxZ = c.aabbMax.z + BoxPad;
             if (c.aabbMin.x < minX) minX = c.aabbMin.x;
             if (c.aabbMin.y < minY) minY = c.aabbMin.y;
             if (c.aabbMin.z < minZ) minZ = c.aabbMin.z;
@@ -264,14 +280,17 @@ internal sealed class PhysicsWorld
         return near <= far && far >= 0f && near <= maxT;
     }
 
-    private static float NodeEntry(in Node n, in RayData r)
+    /// <summary>Whether the ray meets the box within <paramref name="maxT"/>, and where it enters it (0 or less: it starts inside).</summary>
+    private static bool Enter(in Node n, in RayData r, float maxT, out float near)
     {
         float t1 = (n.MinX - r.Ox) * r.Ix, t2 = (n.MaxX - r.Ox) * r.Ix;
-        float near = MathF.Min(t1, t2);
+        near = MathF.Min(t1, t2);
+        float far = MathF.Max(t1, t2);
         t1 = (n.MinY - r.Oy) * r.Iy; t2 = (n.MaxY - r.Oy) * r.Iy;
-        near = MathF.Max(near, MathF.Min(t1, t2));
+        near = MathF.Max(near, MathF.Min(t1, t2)); far = MathF.Min(far, MathF.Max(t1, t2));
         t1 = (n.MinZ - r.Oz) * r.Iz; t2 = (n.MaxZ - r.Oz) * r.Iz;
-        return MathF.Max(near, MathF.Min(t1, t2));
+        near = MathF.Max(near, MathF.Min(t1, t2)); far = MathF.Min(far, MathF.Max(t1, t2));
+        return near <= far && far >= 0f && near <= maxT && !n.Empty;
     }
 
     private static bool Accepts(Collider c, int layerMask) => (layerMask & (1 << c.cachedObject!.layer)) != 0 && !c.destroyed;
@@ -289,17 +308,21 @@ internal sealed class PhysicsWorld
 
         if (_slotCount > 0)
         {
-            Span<int> stack = stackalloc int[128];
+            // Nodes waiting, each with the distance at which the ray enters it: a node entered
+            // beyond the nearest hit so far is dropped without another test.
+            var stack = _stack; var entry = _stackEntry;
             int sp = 0;
-            stack[sp++] = 0;
+            if (Enter(_nodes[0], r, bestT, out float rootNear)) { stack[0] = 0; entry[0] = rootNear; sp = 1; }
             while (sp > 0)
             {
-                ref readonly var node = ref _nodes[stack[--sp]];
-                if (!HitsNode(node, r, bestT)) continue;
+                --sp;
+                if (entry[sp] > bestT) continue;
+                ref readonly var node = ref _nodes[stack[sp]];
                 if (node.Count > 0)
                 {
                     for (int i = node.First, end = node.First + node.Count; i < end; i++)
                     {
+                        if (!Enter(_slotBoxes[i], r, bestT, out _)) continue;
                         var c = _slots[i];
                         if (c is null || !Accepts(c, layerMask)) continue;
                         if (c.IntersectRay(origin, direction, bestT, out float t, out var n) && (best is null || t < bestT))
@@ -309,14 +332,14 @@ internal sealed class PhysicsWorld
                 }
                 // Visit the nearer child first: push it last.
                 int a = node.First, b = a + 1;
-                bool hitA = HitsNode(_nodes[a], r, bestT), hitB = HitsNode(_nodes[b], r, bestT);
+                bool hitA = Enter(_nodes[a], r, bestT, out float nearA), hitB = Enter(_nodes[b], r, bestT, out float nearB);
                 if (hitA && hitB)
                 {
-                    if (NodeEntry(_nodes[a], r) <= NodeEntry(_nodes[b], r)) { stack[sp++] = b; stack[sp++] = a; }
-                    else { stack[sp++] = a; stack[sp++] = b; }
+                    if (nearA <= nearB) { stack[sp] = b; entry[sp++] = nearB; stack[sp] = a; entry[sp++] = nearA; }
+                    else { stack[sp] = a; entry[sp++] = nearA; stack[sp] = b; entry[sp++] = nearB; }
                 }
-                else if (hitA) stack[sp++] = a;
-                else if (hitB) stack[sp++] = b;
+                else if (hitA) { stack[sp] = a; entry[sp++] = nearA; }
+                else if (hitB) { stack[sp] = b; entry[sp++] = nearB; }
             }
         }
         for (int i = 0; i < _pendingCount; i++)
@@ -349,7 +372,7 @@ internal sealed class PhysicsWorld
                 if (node.Count > 0)
                 {
                     for (int i = node.First, end = node.First + node.Count; i < end; i++)
-                        Collect(_slots[i], in r, maxDistance, layerMask, into);
+                        if (HitsNode(_slotBoxes[i], r, maxDistance)) Collect(_slots[i], in r, maxDistance, layerMask, into);
                     continue;
                 }
                 stack[sp++] = node.First;

@@ -55,6 +55,7 @@ public sealed class DrawList
 
     private DrawItem[] _items = new DrawItem[ChunkSize];
     private int[] _chunkVersions = new int[1];
+    private int[] _itemStamps = new int[ChunkSize];
     private int _count;
     private ParticleInstance[] _particles = new ParticleInstance[64];
     private int _particleCount;
@@ -70,6 +71,8 @@ public sealed class DrawList
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _count);
     public int ChunkCount => (_count + ChunkSize - 1) / ChunkSize;
     public int ChunkVersion(int chunk) => _chunkVersions[chunk];
+    /// <summary>The list's <see cref="Version"/> when the item in a slot last changed, so a host can tell which items of a changed chunk did.</summary>
+    public int ItemStamp(int slot) => _itemStamps[slot];
     public ReadOnlySpan<DrawItem> Chunk(int chunk)
     {
         int start = chunk * ChunkSize;
@@ -115,6 +118,7 @@ public sealed class DrawList
             int cap = _items.Length;
             while (cap < n) cap *= 2;
             Array.Resize(ref _items, cap);
+            Array.Resize(ref _itemStamps, cap);
         }
         int chunks = (Math.Max(n, _count) + ChunkSize - 1) / ChunkSize;
         if (chunks > _chunkVersions.Length) Array.Resize(ref _chunkVersions, Math.Max(chunks, _chunkVersions.Length * 2));
@@ -123,7 +127,7 @@ public sealed class DrawList
     private void Touch(int slot)
     {
         _chunkVersions[slot / ChunkSize]++;
-        Version++;
+        _itemStamps[slot] = ++Version;
     }
 
     private static bool Stale(ref DrawItem item, MeshRenderer r)

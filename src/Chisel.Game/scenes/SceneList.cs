@@ -18,6 +18,8 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.World3, WorldScene.Build3);
         SceneCatalog.Add(SceneNames.Puzzle, PuzzleScene.Build);
         SceneCatalog.Add(SceneNames.DailyLevels, DailyLevelsScene.Build);
+        SceneCatalog.Add(SceneNames.Shop, ShopScene.Build);
+        SceneCatalog.Add(SceneNames.PurchasePopup, PurchasePopupScene.Build);
         SceneCatalog.Add(SceneNames.UiGallery, UiGallery.Build);
         SceneCatalog.Add(SceneNames.RenderGallery, RenderGallery.Build);
         SceneCatalog.Add(SceneNames.Settings, SettingsScene.Build);

@@ -78,12 +78,17 @@ public static class WorldScene
         _ => throw new ArgumentOutOfRangeException(nameof(world), world, "There are three worlds."),
     };
 
-    /// <summary>The stage assets of a world, in stage order (the shared instances).</summary>
-    public static List<StageDescription> StagesOf(int world) =>
-        WorldDescription.LoadAllOfKind<StageDescription>($"Stages/Worlds/World{world}")
-            .Where(s => s.world == world && s.type == StageType.General)
-            .OrderBy(s => s.id)
-            .ToList();
+    /// <summary>
+    /// The stage assets of a world, in stage order (the shared instances): the data manager's loaded list when it has one (no file is read again), else the world's folder.
+    /// </summary>
+    public static List<StageDescription> StagesOf(int world)
+    {
+        var dm = DataManager.Controller;
+        IEnumerable<StageDescription> all = dm != null && dm.AssetsLoaded
+            ? dm.worldScriptableLevels
+            : WorldDescription.LoadAllOfKind<StageDescription>($"Stages/Worlds/World{world}");
+        return all.Where(s => s.world == world && s.type == StageType.General).OrderBy(s => s.id).ToList();
+    }
 
     /// <summary>The material every finished model is drawn with (its colours are in the mesh).</summary>
     public static Material ModelMaterial => _modelMaterial ??= new Material("Stage Model") { color = Color.white };
@@ -476,6 +481,7 @@ public static class WorldScene
         var tile = bg.gameObject.AddComponent<SelectStageHUB>();
         tile._stageDescription = stage;
         tile._sceneLoad = SceneNames.Puzzle;
+        tile.State = PuzzleAssets.State;
         tile._image = picture;
         tile.button = button;
         if (stage.extraLevel)

@@ -3,6 +3,7 @@ using Chisel.Engine.Testing;
 using Chisel.Game.Scenes;
 using Chisel.Platform.Backend;
 using Game.Scripts;
+using Game.Scripts.IAP;
 
 namespace Chisel.Game.Tests.World;
 
@@ -34,6 +35,8 @@ public class MainRoadTests
             var data = DataManager.Controller!;
             Assert.True(engine.StepUntil(() => !data.isUpdatingData && GameBackend.Client.PendingCount == 0, 200));
             engine.Step(10);
+            // The login had the boot scene's extra-stage store load its catalog.
+            Assert.True(StoreExtraLevelManager.Controller!.IsInitialized);
 
             // Title: a click anywhere goes to the map.
             engine.Tap(new Vector2(270, 480));
@@ -57,6 +60,7 @@ public class MainRoadTests
             engine.Tap(WorldFixture.Centre(world.MainButton));
             engine.Step(20);
             Assert.Same(world.Tiles[0], world.Arrow._selectedStage);
+            Assert.Equal(150f, world.Tiles[7]._itemModel!.Price);
             engine.Tap(WorldFixture.Centre(world.MainButton));
             Assert.True(engine.StepUntil(() => Active == SceneNames.Puzzle && PuzzleScene.Last != null, 200), "never reached the stage");
             engine.Step(30);

@@ -316,4 +316,14 @@ public class StageSelectionTests
             Assert.All(f.Stages, s => Assert.NotNull(s.finishedModelSprite));
         }
     }
+
+    [Fact]
+    public void The_back_key_and_the_map_tab_lead_to_the_world_map()
+    {
+        using var f = new WorldFixture();
+        var tab = f.Parts.Footer.Tab(SceneNames.WorldSelect)!;
+        Assert.True(tab.Button.gameObject.activeSelf);
+        f.Engine.Key(KeyCode.Escape);
+        Assert.True(f.Engine.StepUntil(() => SceneManager.GetActiveScene().name == SceneNames.WorldSelect, 60));
+    }
 }
