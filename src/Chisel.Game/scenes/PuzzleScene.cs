@@ -142,6 +142,8 @@ public static class PuzzleScene
         var state = PuzzleAssets.State;
         PuzzleAssets.ApplyLaunchStage(state);
         Last = BuildInto(state, null);
+        // Adds the selected stage's tutorial over the puzzle until the player has completed it.
+        new GameObject("TutorialLoader").AddComponent<TutorialLoader>();
     }
 
     /// <summary>Builds the scene's objects; <paramref name="stage"/>, when given, is played in tutorial mode (the scene's own stage).</summary>
