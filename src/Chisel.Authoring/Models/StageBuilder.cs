@@ -32,6 +32,8 @@ public static class StageBuilder
             stageTime = entry.stageTime,
             starsToUnlock = entry.starsToUnlock,
             extraLevel = entry.extraLevel,
+            hasTutorial = entry.hasTutorial,
+            tutorialSceneName = entry.tutorialSceneName,
             StageSize = model.Size,
             BelongsToObject = model.ObjectCells(),
             AdditionalObject = model.FreeCells(),

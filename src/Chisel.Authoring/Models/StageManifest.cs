@@ -36,6 +36,9 @@ public sealed class StageManifest
         public int starsToUnlock;
         /// <summary>An extra stage is bought with coins instead of unlocking by stars.</summary>
         public bool extraLevel;
+        /// <summary>The stage opens with a tutorial scene over the puzzle.</summary>
+        public bool hasTutorial;
+        public string? tutorialSceneName;
         public int loseLimit;
         public int oneStarLimit;
         public int twoStarLimit;

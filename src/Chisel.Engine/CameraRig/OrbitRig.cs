@@ -93,6 +93,8 @@ public sealed class OrbitRig : Behaviour
     public bool useUnscaledTime;
     /// <summary>The rig does not move the camera while false (inputs still accumulate nothing).</summary>
     public bool live = true;
+    /// <summary>Degrees the camera pitches down from looking straight at the target (positive moves the target up the view).</summary>
+    public float pitchOffset;
 
     /// <summary>The three orbits, top, middle, bottom. Assign a new array of three to replace them.</summary>
     public Orbit[] orbits
@@ -195,7 +197,8 @@ public sealed class OrbitRig : Behaviour
         {
             // Straight above or below the target, keep the heading of the angle as "up".
             var up = MathF.Abs(Vector3.Dot(d.normalized, Vector3.up)) > 0.9999f ? Quaternion.Euler(0, xAxis.value, 0) * Vector3.forward : Vector3.up;
-            t.rotation = Quaternion.LookRotation(d, up);
+            var look = Quaternion.LookRotation(d, up);
+            t.rotation = pitchOffset == 0f ? look : look * Quaternion.Euler(pitchOffset, 0f, 0f);
         }
         if (cam) cam!.fieldOfView = EffectiveFieldOfView;
     }

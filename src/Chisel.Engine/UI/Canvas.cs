@@ -140,7 +140,12 @@ public sealed class Canvas : UIBehaviour
     internal static void ResetAll() { Enabled.Clear(); _nextSerial = 0; }
 }
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+/// <summary>
+/// How a canvas scaler sizes its canvas: a constant factor; the reference resolution matched to the
+/// screen's width, height or a blend; or the reference resolution fitted whole inside the screen
+/// (the smaller of the two ratios), so a layout made for the reference is never cut in portrait or landscape.
+/// </summary>
+public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize, FitInside }
 
 /// <summary>
 /// Decides the canvas scale factor. With <see cref="CanvasScaleMode.ScaleWithScreenSize"/> the
@@ -182,6 +187,11 @@ public sealed class CanvasScaler : UIBehaviour
         if (uiScaleMode == CanvasScaleMode.ConstantPixelSize || referenceResolution.x <= 0 || referenceResolution.y <= 0 || width <= 0 || height <= 0)
         {
             _cached = scaleFactor > 0 ? scaleFactor : 1f;
+            return _cached;
+        }
+        if (uiScaleMode == CanvasScaleMode.FitInside)
+        {
+            _cached = MathF.Min(width / referenceResolution.x, height / referenceResolution.y);
             return _cached;
         }
         float m = Mathf.Clamp01(matchWidthOrHeight);

@@ -32,6 +32,12 @@ public static class SceneNames
     public const string WorldUnlock = "WorldUnlock";
     /// <summary>Additive: the shop's purchase result.</summary>
     public const string PurchasePopup = "PurchasePopup";
+    /// <summary>Additive over the puzzle: the tutorials of the first and the second stage of the first world.</summary>
+    public const string Tutorial1 = "Tutorial_1";
+    public const string Tutorial2 = "Tutorial_2";
+    /// <summary>The guided puzzle scenes: a first session plays them before the world map.</summary>
+    public const string FirstTutorial = "FirstTutorial";
+    public const string SecondTutorial = "SecondTutorial";
 
     /// <summary>Galleries for looking at the toolkit in the window.</summary>
     public const string UiGallery = "UiGallery";

@@ -52,11 +52,21 @@ public sealed class PuzzleOrbitCamera : Behaviour
     public float framingPadding = 1.5f;
     /// <summary>Least distance, in world units, between the camera and the nearest part of the board.</summary>
     public float frontMargin = 0.5f;
+    /// <summary>
+    /// The HUD bars the board keeps clear of: the framing fits the board into the band of the screen
+    /// between them (with <see cref="framingFillY"/> as the share of that band), and the camera pitches
+    /// just enough to centre the board in the band.
+    /// </summary>
+    public RectTransform? framingTop, framingBottom;
+
+    /// <summary>The camera's pitch, in degrees, that centres the board in the free band (0 without bars).</summary>
+    public float FramingPitch { get; private set; }
 
     private readonly List<Finger> _fingers = new(4);
     private bool _subscribed;
     private bool _endLevelView;
     private float _fittedAspect = -1f;
+    private int _fittedWidth = -1, _fittedHeight = -1;
     private Action<IReadOnlyList<Finger>>? _onGestures;
 
     /// <summary>Whether one-finger motion orbits the camera.</summary>
@@ -81,8 +91,9 @@ public sealed class PuzzleOrbitCamera : Behaviour
         if (!_stageManager || _stageManager!.stage == null) return;
         _stageManager.transform.rotation = Quaternion.identity;
         GenerateTargetGroup();
-        CalculateTopSize();
+        // The start step first: the board is framed for the lens it is first seen through.
         if (_recomposer) _recomposer!.zoomScale = Mathf.Clamp(_recomposer.zoomScale + _sensivity, _minZoom, _maxZoom);
+        CalculateTopSize();
         if (!_subscribed)
         {
             Gestures.OnGesture += _onGestures ??= OnGestures;
@@ -100,7 +111,7 @@ public sealed class PuzzleOrbitCamera : Behaviour
     protected override void Update()
     {
         // The desktop window can change its shape: the horizontal view follows the aspect, so refit.
-        if (_fittedAspect > 0f && MathF.Abs(ViewAspect - _fittedAspect) > 1e-3f)
+        if (_fittedAspect > 0f && (MathF.Abs(ViewAspect - _fittedAspect) > 1e-3f || Screen.width != _fittedWidth || Screen.height != _fittedHeight))
         {
             if (_endLevelView) ApplyEndLevelOrbits(); else CalculateTopSize();
         }
@@ -172,8 +183,47 @@ public sealed class PuzzleOrbitCamera : Behaviour
         var orbits = new Orbit[3];
         for (int i = 0; i < 3; i++) orbits[i] = FitOrbit(sized[i], s);
         _freeLookRig!.orbits = orbits;
+        // The curve between the orbits can pass nearer the board than the orbits themselves: check
+        // points along it, and move the three orbits out together as far as the nearest point needs.
+        float grow = 1f;
+        for (int k = 1; k < 20; k++)
+        {
+            var p = _freeLookRig.OrbitPoint(k / 20f);
+            float len = MathF.Sqrt(p.x * p.x + p.y * p.y);
+            if (len < 1e-4f) continue;
+            var fit = FitOrbit(new Orbit(p.y, p.x), s);
+            float need = MathF.Sqrt(fit.height * fit.height + fit.radius * fit.radius);
+            grow = MathF.Max(grow, need / len);
+        }
+        if (grow > 1.0001f)
+        {
+            for (int i = 0; i < 3; i++) orbits[i] = new Orbit(orbits[i].height * grow, orbits[i].radius * grow);
+            _freeLookRig.orbits = orbits;
+        }
         _fittedAspect = ViewAspect;
+        _fittedWidth = Screen.width;
+        _fittedHeight = Screen.height;
     }
+
+    /// <summary>
+    /// The share of the view's half-height the board may take, and the pitch that centres it in the
+    /// band between the HUD bars; without bars, <see cref="framingFillY"/> of the whole view, level.
+    /// </summary>
+    private (float fillY, float pitch) FreeBand(float fieldOfView)
+    {
+        float h = Screen.height;
+        if (h <= 0f || (!framingTop && !framingBottom)) return (framingFillY, 0f);
+        float bottom = framingBottom ? MathF.Max(0f, framingBottom!.WorldRect().yMax) : 0f;
+        float top = framingTop ? MathF.Min(h, framingTop!.WorldRect().yMin) : h;
+        if (top - bottom < h * 0.2f) return (framingFillY, 0f);
+        float half = h * 0.5f;
+        float fill = framingFillY * (top - bottom) * 0.5f / half;
+        float shift = ((top + bottom) * 0.5f - half) / half;
+        float pitch = MathF.Atan(shift * MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad)) * Mathf.Rad2Deg;
+        return (fill, pitch);
+    }
+
+
 
     /// <summary>Switches to the wide end-of-stage view: orbiting off, three level orbits half as far again as during play.</summary>
     public void StartEndLevelCam()
@@ -214,8 +264,12 @@ public sealed class PuzzleOrbitCamera : Behaviour
     /// </summary>
     public Orbit FitOrbit(Orbit orbit, Vector3 s)
     {
-        float fov = _freeLookRig ? _freeLookRig!.fieldOfView : 60f;
-        return FitOrbit(orbit, s, fov, ViewAspect, framingFillX, framingFillY, framingPadding, frontMargin);
+        float fov = _freeLookRig ? _freeLookRig!.EffectiveFieldOfView : 60f;
+        var (fillY, pitch) = FreeBand(fov);
+        FramingPitch = framingFillX > 0f && framingFillY > 0f ? pitch : 0f;
+        // The rig pitches the camera so the board sits in the middle of the free band.
+        if (_freeLookRig) _freeLookRig!.pitchOffset = FramingPitch;
+        return FitOrbit(orbit, s, fov, ViewAspect, framingFillX, fillY, framingPadding, frontMargin);
     }
 
     /// <summary>The orbit fit for a lens (vertical field of view in degrees) and an aspect; see <see cref="FitOrbit(Orbit, Vector3)"/>.</summary>
@@ -255,7 +309,9 @@ public sealed class PuzzleOrbitCamera : Behaviour
                 need = MathF.Max(need, y / tanV + along);
             }
         }
-        if (len >= need) return orbit;
+        // Framed, the orbit takes exactly the distance the board needs, so it fills its share of the
+        // view; unframed, an orbit that already keeps the board in front stays as it was sized.
+        if (!frame && len >= need) return orbit;
         return new Orbit(h * need, r * need);
     }
 

@@ -15,6 +15,7 @@ public static class BootScene
         new GameObject("AdsController").AddComponent<AdsController>();
         new GameObject("StoreExtraLevelManager").AddComponent<global::Game.Scripts.IAP.StoreExtraLevelManager>();
         var data = BuildDataManager();
+        new GameObject("TutorialSkipController").AddComponent<TutorialSkipController>().dataManager = data;
 
         var init = new GameObject("GameInitialization").AddComponent<global::Game.Scripts.GameInitialization>();
         init.State = global::Game.Scripts.PuzzleAssets.State;

@@ -142,6 +142,8 @@ public static class PuzzleScene
         var state = PuzzleAssets.State;
         PuzzleAssets.ApplyLaunchStage(state);
         Last = BuildInto(state, null);
+        // Adds the selected stage's tutorial over the puzzle until the player has completed it.
+        new GameObject("TutorialLoader").AddComponent<TutorialLoader>();
     }
 
     /// <summary>Builds the scene's objects; <paramref name="stage"/>, when given, is played in tutorial mode (the scene's own stage).</summary>
@@ -149,7 +151,10 @@ public static class PuzzleScene
     {
         var camera = BuildCamera();
         var board = BuildBoard(state, camera);
-        var root = Ui.Canvas("PuzzleCanvas", 0, 0.5f).transform;
+        var canvas = Ui.Canvas("PuzzleCanvas", 0, 0.5f);
+        // The whole reference layout fits the window in portrait and landscape alike.
+        canvas.GetComponent<CanvasScaler>()!.uiScaleMode = CanvasScaleMode.FitInside;
+        var root = canvas.transform;
         var top = BuildTopBar(root);
         var tools = BuildToolBar(root, top, board.Input, camera.Orbit);
         var overlays = BuildOverlays(root);
@@ -187,6 +192,11 @@ public static class PuzzleScene
         orbit._freeLookRig = rig;
         orbit._recomposer = zoom;
         orbit._sensivity = 0.4f;
+        // Framed in the free band between the HUD bars (see the tool bar): most of the band, with a
+        // little room at the sides for the slicing handles.
+        orbit.framingFillX = 0.97f;
+        orbit.framingFillY = 0.94f;
+        orbit.framingPadding = 0.5f;
 
         var background = new GameObject("Background", camGo.transform);
         background.transform.localPosition = new Vector3(0, 0, 400f);
@@ -320,6 +330,10 @@ public static class PuzzleScene
         var toolbag = tools.gameObject.AddComponent<Toolbag>();
         toolbag._mainToolButton = leftTool;
         toolbag._alternativeToolButton = rightTool;
+
+        // The board is framed in the band between the top bar and the tool bar.
+        orbit.framingTop = top.Panel.rectTransform;
+        orbit.framingBottom = tools.rectTransform;
 
         // Consumables: a button opening a column of four tools with their counts.
         var consumablesPanel = Ui.Panel(root, "Consumables", HudPanel, "Pill");
@@ -521,6 +535,8 @@ public static class PuzzleScene
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = normal;
         var labels = go.AddComponent<FaceLabels>();
+        // Digits a little larger than the default, still inside the circle and square marks.
+        labels.textSize = 0.64f;
         go.AddComponent<BoxCollider>();
         var box = go.AddComponent<PicBox>();
         box.State = state;

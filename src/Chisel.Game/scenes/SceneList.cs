@@ -17,6 +17,8 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.World2, WorldScene.Build2);
         SceneCatalog.Add(SceneNames.World3, WorldScene.Build3);
         SceneCatalog.Add(SceneNames.Puzzle, PuzzleScene.Build);
+        SceneCatalog.Add(SceneNames.Tutorial1, StageTutorialScenes.BuildPuzzle01);
+        SceneCatalog.Add(SceneNames.Tutorial2, StageTutorialScenes.BuildPuzzle02);
         SceneCatalog.Add(SceneNames.Shop, ShopScene.Build);
         SceneCatalog.Add(SceneNames.PurchasePopup, PurchasePopupScene.Build);
         SceneCatalog.Add(SceneNames.UiGallery, UiGallery.Build);

@@ -27,6 +27,7 @@ public static class SettingsScene
     public static void Build(Scene scene)
     {
         var canvas = Ui.Canvas("Settings Canvas", SortingOrder, 0.5f);
+        canvas.GetComponent<CanvasScaler>()!.uiScaleMode = CanvasScaleMode.FitInside;
         var root = canvas.transform;
 
         var dim = Ui.Image(root, "Dim", null, Dim);

@@ -481,6 +481,7 @@ public static class WorldScene
         var tile = bg.gameObject.AddComponent<SelectStageHUB>();
         tile._stageDescription = stage;
         tile._sceneLoad = SceneNames.Puzzle;
+        tile.State = PuzzleAssets.State;
         tile._image = picture;
         tile.button = button;
         if (stage.extraLevel)

@@ -1,0 +1,215 @@
+using Chisel.Engine;
+using Game.Scripts;
+
+namespace Chisel.Game.Scenes;
+
+/// <summary>
+/// The guide's speech bubble that every guided tutorial shows over its scene: the guide figure, the
+/// bubble with the line's text, the subject picture and title, the step button (a tap anywhere on the
+/// bubble; a small arrow shows that it waits), the skip button, the pause canvas, the infinite-counter
+/// text and the spot the guide steps aside to.
+/// </summary>
+public static class TutorialBubble
+{
+    private static readonly Color BubbleColor = new(0.98f, 0.96f, 0.90f, 0.97f);
+    private static readonly Color Ink = new(0.14f, 0.15f, 0.22f);
+    private static readonly Color Accent = new(0.93f, 0.55f, 0.22f);
+    private static readonly Color GuideSkin = new(0.42f, 0.70f, 0.95f);
+
+    /// <summary>The text that stands for a counter that never runs out.</summary>
+    public const string Infinite = "∞";
+
+    public sealed class Part
+    {
+        public required Canvas Canvas { get; init; }
+        public required CanvasGroup Group { get; init; }
+        public required Text Line { get; init; }
+        public required Image SubjectImage { get; init; }
+        public required Text SubjectTitle { get; init; }
+        public required Button Step { get; init; }
+        public required Button Skip { get; init; }
+        public required GameObject Guide { get; init; }
+        public required GameObject PauseCanvas { get; init; }
+        public required Text InfiniteCounter { get; init; }
+        public required Transform GuideAside { get; init; }
+        public required Material Highlight { get; init; }
+
+        /// <summary>Hands the bubble and the shared content to a tutorial.</summary>
+        public void Apply(Tutorial t)
+        {
+            t.tutorialCanvasGroup = Group;
+            t.tutorialText = Line;
+            t.subjectImage = SubjectImage;
+            t.subjectTitle = SubjectTitle;
+            t.tutorialStepButton = Step;
+            t.skipButton = Skip;
+            t.guide = Guide;
+            t.guideOriginalScale = Guide.transform.localScale;
+            t.pauseCanvas = PauseCanvas;
+            t.highlightMaterial = Highlight;
+            t.manualSprite = Sprites.Get("Book");
+            t.fadeDuration = 0.5f;
+            t.guideVoice1 = SoundBank.Get(SoundBank.GuideVoice(1));
+            t.guideVoice2 = SoundBank.Get(SoundBank.GuideVoice(2));
+            t.guideVoice3 = SoundBank.Get(SoundBank.GuideVoice(3));
+            t.guideVoice4 = SoundBank.Get(SoundBank.GuideVoice(4));
+            t.guideVoice5 = SoundBank.Get(SoundBank.GuideVoice(5));
+            t.englishManualPhrases = new List<string> { TutorialLines.Manual };
+        }
+    }
+
+    /// <summary>The highlight material of the blocks a tutorial points at.</summary>
+    public static Material HighlightMaterial() => new("Block Highlight") { color = new Color(1f, 0.62f, 0.30f), mainTextureName = "block" };
+
+    public static Part Build(string canvasName)
+    {
+        var canvas = Ui.Canvas(canvasName, 20, 0.5f);
+        var root = canvas.transform;
+
+        var bubble = Ui.Panel(root, "TutorialBubble", BubbleColor);
+        bubble.raycastTarget = false;
+        bubble.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -225), new Vector2(1000, 330), new Vector2(0.5f, 1));
+        var group = bubble.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+
+        var guide = BuildGuide(bubble.transform);
+        var subject = Ui.Icon(bubble.transform, "SubjectImage", "Hammer", null, 84);
+        subject.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -24), new Vector2(84, 84), new Vector2(1, 1));
+        var title = Ui.Text(bubble.transform, "SubjectTitle", "", 34, Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
+        title.rectTransform.Place(new Vector2(0, 1), new Vector2(230, -22), new Vector2(600, 50), new Vector2(0, 1));
+        title.raycastTarget = false;
+        var line = Ui.Text(bubble.transform, "TutorialText", "", 38, Ink, TextAnchor.UpperLeft);
+        line.rectTransform.Stretch(230, 50, 40, 80);
+        line.raycastTarget = false;
+
+        // The step button: the whole bubble, with a small arrow in its corner while it waits for a tap.
+        var stepImage = Ui.Image(bubble.transform, "TutorialStepButton", Sprites.Get("White"), new Color(1, 1, 1, 0));
+        stepImage.rectTransform.Stretch();
+        var step = stepImage.gameObject.AddComponent<Button>();
+        step.targetGraphic = stepImage;
+        step.transition = SelectableTransition.None;
+        var arrow = Ui.Icon(stepImage.transform, "NextArrow", "ChevronRight", Accent, 48);
+        arrow.rectTransform.Place(new Vector2(1, 0), new Vector2(-26, 18), new Vector2(48, 48), new Vector2(1, 0));
+        step.gameObject.SetActive(false);
+
+        var skip = Ui.Button(root, "SkipTutorialButton", "Skip", new Color(0.30f, 0.34f, 0.46f), null, 34);
+        skip.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(400, -570), new Vector2(200, 80), new Vector2(0.5f, 1));
+        skip.gameObject.SetActive(false);
+
+        var pause = Ui.Image(root, "TutorialPauseCanvas", Sprites.Get("White"), new Color(0.03f, 0.04f, 0.07f, 0.6f));
+        pause.rectTransform.Stretch();
+        var pausedText = Ui.Text(pause.transform, "Paused", "Paused", 80, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        pausedText.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(800, 120));
+        pause.gameObject.SetActive(false);
+
+        var infinite = Ui.Text(root, "InfiniteCounter", Infinite, 60, Color.white);
+        infinite.gameObject.SetActive(false);
+
+        // Where the guide steps aside to: the bubble's right end (anchored as the guide is).
+        var aside = Ui.Rect(bubble.transform, "GuideAside");
+        aside.Place(new Vector2(0, 0.5f), new Vector2(890, -10), new Vector2(10, 10));
+
+        return new Part
+        {
+            Canvas = canvas, Group = group, Line = line, SubjectImage = subject, SubjectTitle = title, Step = step, Skip = skip,
+            Guide = guide, PauseCanvas = pause.gameObject, InfiniteCounter = infinite, GuideAside = aside.transform, Highlight = HighlightMaterial(),
+        };
+    }
+
+    /// <summary>The guide: a round little figure with eyes, standing in the bubble's left end.</summary>
+    private static GameObject BuildGuide(Transform parent)
+    {
+        var body = Ui.Image(parent, "Guide", Sprites.Get("Circle"), GuideSkin);
+        body.raycastTarget = false;
+        body.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, -10), new Vector2(170, 170));
+        foreach (float x in new[] { -32f, 32f })
+        {
+            var eye = Ui.Image(body.transform, "Eye", Sprites.Get("Circle"), Color.white);
+            eye.raycastTarget = false;
+            eye.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 22), new Vector2(46, 46));
+            var pupil = Ui.Image(eye.transform, "Pupil", Sprites.Get("Circle"), Ink);
+            pupil.raycastTarget = false;
+            pupil.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(4, -2), new Vector2(22, 22));
+        }
+        var mouth = Ui.Image(body.transform, "Mouth", Sprites.Get("Pill"), new Color(0.16f, 0.20f, 0.36f));
+        mouth.raycastTarget = false;
+        mouth.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(60, 16));
+        var hat = Ui.Image(body.transform, "Hat", Sprites.Get("Triangle"), Accent);
+        hat.raycastTarget = false;
+        hat.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(90, 70));
+        return body.gameObject;
+    }
+}
+
+/// <summary>What the guide says in each tutorial.</summary>
+public static class TutorialLines
+{
+    public const string Manual = "Stuck? The manual in the tools column explains every kind of hint.";
+
+    public static readonly string[] Puzzle01 =
+    {
+        "Welcome to the workshop! A figure is hidden in this block of stone. Chip away every cube that is not part of it.",
+        "See the numbers on the faces? Each one counts the figure's cubes in that straight line of the block.",
+        "A zero means nothing of the figure is in that line: every cube in it can go.",
+        "Tap a cube with the hammer to break it. The glowing cubes are safe to break.",
+        "Hitting a cube of the figure is an error. While you learn, the hammer never runs out!",
+    };
+
+    public static readonly string[] Puzzle02 =
+    {
+        "Now meet the brush. It marks the cubes you are sure belong to the figure.",
+        "Tap the tool bar to pick up the brush.",
+        "Paint the three glowing cubes: they are part of the figure.",
+        "A painted cube is safe: the hammer will not break it by accident. Tap it again to clear the paint.",
+        "The crystals beside the board are slicers. Drag one to hide layers and look inside.",
+        "Turn the board with one finger, and zoom with two fingers or the mouse wheel.",
+        "A number in a circle means the figure's cubes in that line are split into two groups.",
+        "The glowing cubes share a circled line: something in between does not belong.",
+        "Switch back to the hammer and break the cube I marked.",
+        "Well done! Finish the figure on your own.",
+    };
+}
+
+/// <summary>The two tutorial scenes that the loader adds over the puzzle for the first stages.</summary>
+public static class StageTutorialScenes
+{
+    /// <summary>Block indices of the first stage that the tutorial highlights (the line numbers, then the cubes safe to break).</summary>
+    public static readonly int[] Puzzle01Numbers = { 15, 16, 19 };
+    public static readonly int[] Puzzle01Breakable = { 15, 16, 17, 18, 19 };
+    /// <summary>Block indices of the second stage: three cubes of the figure to paint, a circled line, and its wrong cube to break.</summary>
+    public static readonly int[] Puzzle02Paint = { 2, 5, 6 };
+    public static readonly int[] Puzzle02Circled = { 5, 20, 6 };
+    public const int Puzzle02Break = 20;
+
+    public static void BuildPuzzle01(Scene scene)
+    {
+        var bubble = TutorialBubble.Build("Tutorial01Canvas");
+        var t = new GameObject("Puzzle01Tutorial").AddComponent<Puzzle01Tutorial>();
+        bubble.Apply(t);
+        t.englishPhrases = TutorialLines.Puzzle01.ToList();
+        t.infiniteCounter = bubble.InfiniteCounter;
+        t.nonogramSprite = Sprites.Get("Square");
+        t.numbersSprite = Sprites.Get("CircleMark");
+        t.hammerSprite = Sprites.Get("Hammer");
+        t.numbersToHighlight = Puzzle01Numbers.ToList();
+        t.blocksToHighLight = Puzzle01Breakable.ToList();
+        bubble.Skip.onClick.AddSceneListener(t.SkipTutorial);
+    }
+
+    public static void BuildPuzzle02(Scene scene)
+    {
+        var bubble = TutorialBubble.Build("Tutorial02Canvas");
+        var t = new GameObject("Puzzle02Tutorial").AddComponent<Puzzle02Tutorial>();
+        bubble.Apply(t);
+        t.englishPhrases = TutorialLines.Puzzle02.ToList();
+        t.infiniteCounter = bubble.InfiniteCounter;
+        t.paintBrushSprite = Sprites.Get("Brush");
+        t.diamondSprite = Sprites.Get("Gem");
+        t.circledNumbersSprite = Sprites.Get("CircleMark");
+        t.morvessaPosition = bubble.GuideAside;
+        t.blocksToPaint = Puzzle02Paint.ToList();
+        t.circledBlocksDisplay = Puzzle02Circled.ToList();
+        t.circledBlockToBreak = Puzzle02Break;
+        bubble.Skip.onClick.AddSceneListener(t.SkipTutorial);
+    }
+}

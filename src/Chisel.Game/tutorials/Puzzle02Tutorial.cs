@@ -1,0 +1,294 @@
+using Chisel.Engine;
+using Game.Scripts;
+
+/// <summary>
+/// The tutorial over the second stage: it teaches the brush (only the three marked blocks can be
+/// painted until they are), the slicers, and the circled hint (only the marked block can be broken
+/// until it is). The stage runs in tutorial mode with the consumables and the manual hidden and the
+/// infinite counter shown. Finishing the script or skipping completes it; winning the stage does not.
+/// </summary>
+public sealed class Puzzle02Tutorial : Tutorial
+{
+    public GameInput? gameInput;
+    public GameObject? swapButton;
+    public new GameObject? pauseButton;
+    public Text? hammerCounter;
+    public Text? infiniteCounter;
+    public int dialogIndex;
+    public int paintedBlocksQuant;
+    public List<int> blocksToPaint = new();
+    public List<int> circledBlocksDisplay = new();
+    public int circledBlockToBreak;
+    public Sprite? paintBrushSprite, diamondSprite, circledNumbersSprite;
+    public Transform? morvessaPosition;
+    public List<GameObject> consumables = new();
+    public Vector3 morvessaOriginalPosition;
+    public bool introduction;
+    public bool paintTutorial;
+    public bool circledBlocksTutorial;
+
+    public const string TutorialName = "Puzzle02";
+    /// <summary>The first line of the painting phase, of the circled phase, and the closing line.</summary>
+    public const int FirstPaintLine = 2, FirstCircledLine = 6, EndingLine = 9;
+    private bool _completed;
+    private bool _skipped;
+    private Vector3 _swapRest = Vector3.one;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (guide) morvessaOriginalPosition = GuidePosition(guide!);
+        if (subjectTitle) subjectTitle!.gameObject.SetActive(false);
+        if (subjectImage) subjectImage!.gameObject.SetActive(false);
+
+        gameInput = FindObjectOfType<GameInput>();
+        cameraControl = FindObjectOfType<PuzzleOrbitCamera>();
+        HandlerX = FindIncludingInactive(TutorialTargets.HandleX);
+        HandlerZ = FindIncludingInactive(TutorialTargets.HandleZ);
+        puzzle = FindIncludingInactive(TutorialTargets.PuzzleParent);
+        swapButton = FindIncludingInactive(TutorialTargets.SwapToolButton);
+        if (swapButton) _swapRest = swapButton!.transform.localScale;
+        pauseButton = FindIncludingInactive(TutorialTargets.PauseButton);
+        hammerCounter = FindIncludingInactive(TutorialTargets.HammerCountText)?.GetComponent<Text>();
+        if (hammerCounter) hammerCounter!.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+        _StageManager = FindIncludingInactive(TutorialTargets.StageManager)?.GetComponent<StageManager>();
+        consumables = TutorialTargets.ConsumableButtons.Select(FindIncludingInactive).Where(g => g != null).Select(g => g!).ToList();
+        foreach (var c in consumables) c.SetActive(false);
+        if (hammerCounter) hammerCounter!.text = infiniteCounter ? infiniteCounter!.text : "∞";
+
+        loader = FindObjectOfType<TutorialLoader>();
+        TutorialTargets.SetInteractable(pauseButton, false);
+        if (manualButton) manualButton!.SetActive(false);
+        if (_StageManager) _StageManager!.tutorialMode = true;
+        if (swapButton) swapButton!.SetActive(false);
+
+        Turn(new Vector3(-20f, 50f, -30f));
+        SendPair("tutorial_started", "tutorial_started_puzzle02");
+        Introduction();
+    }
+
+    protected override void Update()
+    {
+        if (introduction && gameInput && gameInput!.tool == Tools.PaintBrush)
+        {
+            introduction = false;
+            StopSwapPulse();
+            if (swapButton) swapButton!.SetActive(false);
+            PaintTutorialDialog();
+        }
+        if (paintTutorial)
+        {
+            foreach (int i in blocksToPaint)
+            {
+                if (!IsBlockPainted(i)) continue;
+                ResetBlock(Block(i));
+                paintedBlocksQuant++;
+                if (paintedBlocksQuant >= 3)
+                {
+                    paintTutorial = false;
+                    CircledBlocksTutorial();
+                    break;
+                }
+            }
+            paintedBlocksQuant = 0;
+        }
+        if (circledBlocksTutorial)
+        {
+            if (gameInput && gameInput!.tool == Tools.SimpleHammer) StopSwapPulse();
+            if (IsBlockBroken(circledBlockToBreak))
+            {
+                circledBlocksTutorial = false;
+                EndingDialog();
+            }
+        }
+    }
+
+    private string Line => dialogIndex >= 0 && dialogIndex < englishPhrases.Count ? englishPhrases[dialogIndex] : "";
+
+    private void Say(bool stop, System.Action? next) => SpeakAction(Line, GuideVoice, stop, next);
+
+    private void Turn(Vector3 euler)
+    {
+        if (puzzle) puzzle!.transform.DORotate(euler, 0.5f);
+    }
+
+    private void Subject(string title, Sprite? sprite)
+    {
+        if (subjectTitle) { subjectTitle!.text = title; subjectTitle.gameObject.SetActive(true); }
+        if (subjectImage) { subjectImage!.sprite = sprite; subjectImage.gameObject.SetActive(true); }
+    }
+
+    private void PulseSwap()
+    {
+        if (!swapButton) return;
+        swapButton!.SetActive(true);
+        swapButton.transform.DOKill();
+        swapButton.transform.localScale = _swapRest;
+        swapButton.transform.DOScale(1.2f * _swapRest.x, 0.2f).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    private void StopSwapPulse()
+    {
+        if (!swapButton) return;
+        swapButton!.transform.DOKill();
+        swapButton.transform.localScale = _swapRest;
+    }
+
+    private void MoveGuideAside(System.Action? then)
+    {
+        if (!guide || !morvessaPosition)
+        {
+            then?.Invoke();
+            return;
+        }
+        int generation = Generation;
+        System.Action done = () => { if (generation == Generation) then?.Invoke(); };
+        var rt = guide!.GetComponent<RectTransform>();
+        var target = morvessaPosition!.GetComponent<RectTransform>();
+        if (rt != null && target != null) rt.DOAnchorPos(target.anchoredPosition, 0.5f).OnComplete(done);
+        else guide.transform.DOMove(morvessaPosition.position, 0.5f).OnComplete(done);
+    }
+
+    // A guide on a canvas is placed by its anchored position; any other by its world position.
+    private static Vector3 GuidePosition(GameObject g)
+    {
+        var rt = g.GetComponent<RectTransform>();
+        return rt != null ? new Vector3(rt.anchoredPosition.x, rt.anchoredPosition.y, 0f) : g.transform.position;
+    }
+
+    private static void PlaceGuide(GameObject g, Vector3 at)
+    {
+        var rt = g.GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition = new Vector2(at.x, at.y);
+        else g.transform.position = at;
+    }
+
+    /// <summary>Step 1 and 2: the brush is introduced; the watcher waits for the player to pick it.</summary>
+    public void Introduction()
+    {
+        introduction = true;
+        Say(false, () =>
+        {
+            dialogIndex++;
+            MoveGuideAside(() => Subject("Brush", paintBrushSprite));
+            PulseSwap();
+            if (gameInput) gameInput!.inputEnabled = false;
+            Say(false, () => dialogIndex++);
+        });
+    }
+
+    /// <summary>Steps 3 to 6: only the three marked blocks can be painted.</summary>
+    public void PaintTutorialDialog()
+    {
+        // A phase that a watcher starts opens with its own first line, even when the player was quicker
+        // than the lines before it (a new line ends the typing of the one before).
+        dialogIndex = Math.Max(dialogIndex, FirstPaintLine);
+        paintTutorial = true;
+        if (gameInput) gameInput!.inputEnabled = true;
+        HighlightBlocks(blocksToPaint);
+        DisableBlockPainting(blocksToPaint.ToArray());
+        Say(false, () =>
+        {
+            dialogIndex++;
+            Say(false, () =>
+            {
+                dialogIndex++;
+                Subject("Slicers", diamondSprite);
+                Say(false, () =>
+                {
+                    dialogIndex++;
+                    Turn(Vector3.zero);
+                    Say(true, () => dialogIndex++);
+                });
+            });
+        });
+    }
+
+    /// <summary>Steps 7 to 9: the circled hint; only the marked block can be broken.</summary>
+    public void CircledBlocksTutorial()
+    {
+        dialogIndex = Math.Max(dialogIndex, FirstCircledLine);
+        circledBlocksTutorial = true;
+        HighlightBlocks(circledBlocksDisplay);
+        Subject("Circled Numbers", circledNumbersSprite);
+        Say(false, () =>
+        {
+            dialogIndex++;
+            Say(false, () =>
+            {
+                dialogIndex++;
+                ResetAllBlocks(circledBlocksDisplay);
+                HighlightBlock(Block(circledBlockToBreak));
+                DisableBlockBreaking(circledBlockToBreak);
+                PulseSwap();
+                Say(true, () => dialogIndex++);
+            });
+        });
+    }
+
+    /// <summary>Step 10: the closing line, then every block is free again and the tutorial completes.</summary>
+    public void EndingDialog()
+    {
+        dialogIndex = Math.Max(dialogIndex, EndingLine);
+        if (guide)
+        {
+            guide!.GetComponent<RectTransform>()?.DOKill();
+            PlaceGuide(guide, morvessaOriginalPosition);
+        }
+        if (subjectImage) subjectImage!.gameObject.SetActive(false);
+        if (subjectTitle) subjectTitle!.gameObject.SetActive(false);
+        Say(true, () =>
+        {
+            dialogIndex++;
+            EnableBlockBreaking();
+            EnableBlockPainting();
+            CompleteTutorial();
+        });
+    }
+
+    /// <summary>Completion: the manual and the pause come back, the completion pair, then the loader.</summary>
+    public void CompleteTutorial()
+    {
+        if (_completed) return;
+        _completed = true;
+        ShowManual();
+        TutorialTargets.SetInteractable(pauseButton, true);
+        SendPair("game_tutorial_completed", "game_tutorial_completed_puzzle02");
+        if (loader) loader!.CompleteTutorial();
+    }
+
+    /// <summary>The skip button: every phase ends, every block is free, and the manual dialog completes the tutorial.</summary>
+    public new void SkipTutorial()
+    {
+        if (_skipped || _completed) return;
+        base.SkipTutorial();
+        _skipped = true;
+        _completed = true;
+        AbandonScript();
+        if (gameInput) gameInput!.inputEnabled = true;
+        introduction = paintTutorial = circledBlocksTutorial = false;
+        StopSwapPulse();
+        if (swapButton) swapButton!.SetActive(true);
+        MoveGuideAside(() =>
+        {
+            if (subjectTitle) subjectTitle!.gameObject.SetActive(true);
+            if (subjectImage) subjectImage!.gameObject.SetActive(true);
+        });
+        Turn(Vector3.zero);
+        if (skipButton) skipButton!.interactable = false;
+        TutorialTargets.SetInteractable(pauseButton, true);
+        ResetAllBlocks(blocksToPaint);
+        ResetAllBlocks(circledBlocksDisplay);
+        ResetBlock(Block(circledBlockToBreak));
+        EnableBlockBreaking();
+        EnableBlockPainting();
+        SendPair("game_tutorial_skiped", "game_tutorial_skiped_puzzle02");
+        ManualDialog();
+    }
+
+    private static void SendPair(string first, string second)
+    {
+        SendEvent(first, ("player_id", PlayerId), ("tutorial_name", TutorialName));
+        SendEvent(second, ("player_id", PlayerId));
+    }
+}
