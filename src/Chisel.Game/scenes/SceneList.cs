@@ -19,6 +19,7 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.Puzzle, PuzzleScene.Build);
         SceneCatalog.Add(SceneNames.Tutorial1, StageTutorialScenes.BuildPuzzle01);
         SceneCatalog.Add(SceneNames.Tutorial2, StageTutorialScenes.BuildPuzzle02);
+        SceneCatalog.Add(SceneNames.DailyLevels, DailyLevelsScene.Build);
         SceneCatalog.Add(SceneNames.Shop, ShopScene.Build);
         SceneCatalog.Add(SceneNames.PurchasePopup, PurchasePopupScene.Build);
         SceneCatalog.Add(SceneNames.UiGallery, UiGallery.Build);
