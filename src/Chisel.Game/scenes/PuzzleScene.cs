@@ -549,12 +549,7 @@ public static class PuzzleScene
         box.MaterialDefault = normal;
         box.MaterialSelected = selected;
         box.MaterialPainted = painted;
-        box.x1 = labels.Mark(Face.Right); box.x2 = labels.Mark(Face.Left);
-        box.y1 = labels.Mark(Face.Top); box.y2 = labels.Mark(Face.Bottom);
-        box.z1 = labels.Mark(Face.Forward); box.z2 = labels.Mark(Face.Back);
-        box.tx1 = labels.Text(Face.Right); box.tx2 = labels.Text(Face.Left);
-        box.ty1 = labels.Text(Face.Top); box.ty2 = labels.Text(Face.Bottom);
-        box.tz1 = labels.Text(Face.Forward); box.tz2 = labels.Text(Face.Back);
+        box.labels = labels;
     });
 
     private static CrystalComponent Crystal(GameObject handle, Axis axis, PuzzleOrbitCamera orbit, Camera camera,
