@@ -19,6 +19,8 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.Puzzle, PuzzleScene.Build);
         SceneCatalog.Add(SceneNames.Tutorial1, StageTutorialScenes.BuildPuzzle01);
         SceneCatalog.Add(SceneNames.Tutorial2, StageTutorialScenes.BuildPuzzle02);
+        SceneCatalog.Add(SceneNames.FirstTutorial, GuidedTutorialScenes.BuildFirst);
+        SceneCatalog.Add(SceneNames.SecondTutorial, GuidedTutorialScenes.BuildSecond);
         SceneCatalog.Add(SceneNames.Shop, ShopScene.Build);
         SceneCatalog.Add(SceneNames.PurchasePopup, PurchasePopupScene.Build);
         SceneCatalog.Add(SceneNames.UiGallery, UiGallery.Build);

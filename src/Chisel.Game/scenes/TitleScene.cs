@@ -140,7 +140,7 @@ public static class TitleScene
         var button = hit.gameObject.AddComponent<Button>();
         button.transition = SelectableTransition.None;
         var loader = hit.gameObject.AddComponent<LoadSceneButton>();
-        loader.SceneName = StartScene;
+        loader.SceneName = SceneAfterTitle();
         loader.ClickAudio = Resources.Load<AudioClip>(SoundBank.Click);
         parts.StartButton = button;
         parts.StartLoader = loader;
@@ -148,6 +148,17 @@ public static class TitleScene
         var message = status.gameObject.AddComponent<LoadingMessage>();
         message.clickText = status;
         parts.Message = message;
+    }
+
+    /// <summary>
+    /// Where the tap on the title leads: a player's first session goes through the two guided
+    /// puzzle scenes (the second leads on to the map); every later session goes to the map.
+    /// </summary>
+    public static string SceneAfterTitle()
+    {
+        var data = DataManager.Controller;
+        bool first = data != null && data.isFirstTime;
+        return first && SceneCatalog.IndexOf(SceneNames.FirstTutorial) >= 0 ? SceneNames.FirstTutorial : StartScene;
     }
 }
 

@@ -11,7 +11,7 @@ public class TitleScreenTests
     private static string Active => SceneManager.GetActiveScene().name;
 
     [Fact]
-    public void A_fresh_start_boots_logs_in_reads_Loading_then_Touch_to_start_and_a_tap_goes_to_the_map_behind_the_loading_screen()
+    public void A_fresh_start_boots_logs_in_reads_Loading_then_Touch_to_start_and_a_tap_goes_to_the_first_guided_scene_behind_the_loading_screen()
     {
         using var bed = new ProgressTestbed();
         bed.Client.Hooks.DelayFrames(nameof(BackendClient.GetInventory), 20);
@@ -30,7 +30,8 @@ public class TitleScreenTests
         title.StartButton.Press();
         bed.Engine.StepSeconds(0.3f);
         Assert.True(bed.Engine.StepUntil(() => LoadSceneManager.Instance.LoadingScreen!.activeSelf, 5), "The loading screen never showed.");
-        Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.WorldSelect, 30));
+        // A first session plays the guided puzzle scenes before the map.
+        Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.FirstTutorial, 30));
         Assert.Equal(SceneNames.TitleScene, Preferences.GetString(LoadSceneManager.PREVIOUS_SCENE_KEY, ""));
         bed.Settle();
         bed.AssertNoErrors();

@@ -29,6 +29,8 @@ public class MainRoadTests
             Screen.height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
             var recordDir = Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT");
             if (recordDir != null) engine.ScriptLines = new List<string>();
+            // A returning player (a first session plays the guided puzzle scenes before the map).
+            Preferences.SetInt(PreferenceKeys.NOT_FIRST_SESSION, 1);
             // As the desktop starts the game: no scene or stage named on the command line, so the boot scene.
             GameSetup.Configure(new LaunchOptions());
             Assert.True(engine.StepUntil(() => Active == SceneNames.TitleScene, 200), "never reached the title");
