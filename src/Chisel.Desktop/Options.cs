@@ -16,12 +16,14 @@ internal sealed class Options
     public bool Edit;
     public bool Offline;
     public bool Help;
+    /// <summary>The calendar day the game believes it is (the time of day runs on), for trying the daily stages.</summary>
+    public DateTime? Date;
 
     public const int MinSide = 160, MaxSide = 8192;
 
     public const string Usage =
         "usage: Chisel.Desktop [--data-dir DIR] [--scene NAME] [--stage PATH] [--edit] [--size WxH]\n" +
-        "                      [--screenshot FILE --frames N] [--script FILE] [--offline]";
+        "                      [--screenshot FILE --frames N] [--script FILE] [--offline] [--date YYYY-MM-DD]";
 
     public static Options Parse(string[] args, out string? error)
     {
@@ -44,6 +46,10 @@ internal sealed class Options
                 case "--offline": o.Offline = true; break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--script": o.Script = Next(); break;
+                case "--date":
+                    if (DateTime.TryParseExact(Next(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) o.Date = day;
+                    else err ??= "--date takes a day as YYYY-MM-DD, for example 2026-12-27";
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
                         err ??= "--frames takes a whole number of frames above 0";

@@ -120,6 +120,13 @@ internal sealed class Host
             Application.UrlOpener = OpenInBrowser;
             Application.internetReachability = _o.Offline ? NetworkReachability.NotReachable : Reachability.Check();
             if (_o.Offline) Log.Info("Started with --offline: the network counts as not reachable.");
+            if (_o.Date is { } day)
+            {
+                // The clock runs on from the given day; only the calendar day moves.
+                var shift = day.Date - DateTime.Now.Date;
+                Clock.UtcNowOverride = () => DateTime.UtcNow + shift;
+                Log.Info("Started with --date: today is " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + ".");
+            }
             Chisel.Game.GameSetup.Configure(new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit });
             var player = script != null ? new ScriptPlayer(script) : null;
 

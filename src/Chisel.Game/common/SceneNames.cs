@@ -14,6 +14,10 @@ public static class SceneNames
     public const string WorldSelect = "WorldSelect";
     /// <summary>The world map under the name the intro's skip goes to (the same map).</summary>
     public const string WorldSelectNew = "WorldSelect_New";
+    /// <summary>The first intro scene: the guide solves a demonstration grid.</summary>
+    public const string Tutorial1 = "Tutorial_1";
+    /// <summary>The second intro scene: the controls lesson.</summary>
+    public const string Tutorial2 = "Tutorial_2";
     /// <summary>World scenes, named by their world.</summary>
     public const string World1 = "World1";
     public const string World2 = "World2";
@@ -33,8 +37,8 @@ public static class SceneNames
     /// <summary>Additive: the shop's purchase result.</summary>
     public const string PurchasePopup = "PurchasePopup";
     /// <summary>Additive over the puzzle: the tutorials of the first and the second stage of the first world.</summary>
-    public const string Tutorial1 = "Tutorial_1";
-    public const string Tutorial2 = "Tutorial_2";
+    public const string Puzzle01Tutorial = "Puzzle01Tutorial";
+    public const string Puzzle02Tutorial = "Puzzle02Tutorial";
     /// <summary>The guided puzzle scenes: a first session plays them before the world map.</summary>
     public const string FirstTutorial = "FirstTutorial";
     public const string SecondTutorial = "SecondTutorial";

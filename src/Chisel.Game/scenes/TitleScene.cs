@@ -11,7 +11,7 @@ namespace Chisel.Game.Scenes;
 public static class TitleScene
 {
     public const string Name = SceneNames.TitleScene;
-    /// <summary>Where a tap on the title leads.</summary>
+    /// <summary>Where a tap on the title leads once the intro has been seen.</summary>
     public const string StartScene = SceneNames.WorldSelect;
 
     public static readonly Color Back = new(0.09f, 0.10f, 0.15f);
@@ -140,7 +140,8 @@ public static class TitleScene
         var button = hit.gameObject.AddComponent<Button>();
         button.transition = SelectableTransition.None;
         var loader = hit.gameObject.AddComponent<LoadSceneButton>();
-        loader.SceneName = SceneAfterTitle();
+        // A new player's first touch opens the intro; afterwards the title leads to the map.
+        loader.SceneName = IntroProgress.Seen ? StartScene : SceneNames.Tutorial1;
         loader.ClickAudio = Resources.Load<AudioClip>(SoundBank.Click);
         parts.StartButton = button;
         parts.StartLoader = loader;
@@ -148,17 +149,6 @@ public static class TitleScene
         var message = status.gameObject.AddComponent<LoadingMessage>();
         message.clickText = status;
         parts.Message = message;
-    }
-
-    /// <summary>
-    /// Where the tap on the title leads: a player's first session goes through the two guided
-    /// puzzle scenes (the second leads on to the map); every later session goes to the map.
-    /// </summary>
-    public static string SceneAfterTitle()
-    {
-        var data = DataManager.Controller;
-        bool first = data != null && data.isFirstTime;
-        return first && SceneCatalog.IndexOf(SceneNames.FirstTutorial) >= 0 ? SceneNames.FirstTutorial : StartScene;
     }
 }
 

@@ -11,9 +11,10 @@ public class TitleScreenTests
     private static string Active => SceneManager.GetActiveScene().name;
 
     [Fact]
-    public void A_fresh_start_boots_logs_in_reads_Loading_then_Touch_to_start_and_a_tap_goes_to_the_first_guided_scene_behind_the_loading_screen()
+    public void A_fresh_start_boots_logs_in_reads_Loading_then_Touch_to_start_and_a_tap_goes_to_the_map_behind_the_loading_screen()
     {
         using var bed = new ProgressTestbed();
+        IntroProgress.MarkSeen();
         bed.Client.Hooks.DelayFrames(nameof(BackendClient.GetInventory), 20);
 
         bed.Boot(waitForInventory: false);
@@ -30,11 +31,28 @@ public class TitleScreenTests
         title.StartButton.Press();
         bed.Engine.StepSeconds(0.3f);
         Assert.True(bed.Engine.StepUntil(() => LoadSceneManager.Instance.LoadingScreen!.activeSelf, 5), "The loading screen never showed.");
-        // A first session plays the guided puzzle scenes before the map.
-        Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.FirstTutorial, 30));
+        Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.WorldSelect, 30));
         Assert.Equal(SceneNames.TitleScene, Preferences.GetString(LoadSceneManager.PREVIOUS_SCENE_KEY, ""));
         bed.Settle();
         bed.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_new_players_first_touch_opens_the_intro_and_once_it_is_seen_the_title_leads_to_the_map()
+    {
+        using var bed = new ProgressTestbed();
+        bed.Boot();
+        bed.Engine.Step(2);
+        Assert.Equal(SceneNames.Tutorial1, TitleScene.Last!.StartLoader.SceneName);
+        TitleScene.Last.StartButton.Press();
+        Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.Tutorial1, 60), "the intro never opened");
+
+        IntroScenes.LastIntro1!.Skip.Press();
+        Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.WorldSelectNew, 60));
+        SceneManager.LoadScene(SceneNames.TitleScene);
+        bed.Engine.Step(2);
+        Assert.Equal(SceneNames.WorldSelect, TitleScene.Last!.StartLoader.SceneName);
+        bed.Settle();
     }
 
     [Fact]

@@ -10,14 +10,15 @@ public class FirstSessionRoadTests
     private static string Active => SceneManager.GetActiveScene().name;
 
     [Fact]
-    public void A_new_player_goes_from_the_title_through_both_guided_scenes_to_the_map_and_can_skip_them()
+    public void The_guided_scenes_follow_the_intro_and_lead_to_the_map_and_can_be_skipped()
     {
         using var bed = new ProgressTestbed();
         bed.Boot();
         bed.Settle();
         bed.Engine.Step(5);
         Assert.True(EngineObject.FindObjectOfType<TutorialSkipController>()!.canSkip);
-        TitleScene.Last!.StartButton.Press();
+        // Where the intro's controls lesson ends.
+        LoadSceneManager.LoadScene(SceneNames.FirstTutorial);
         Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.FirstTutorial, 60), "never reached the first guided scene");
         bed.Engine.Step(3);
 

@@ -18,8 +18,8 @@ internal sealed class StageTutorialRun : IDisposable
         Scene = stage.tutorialSceneName!;
         F = new PuzzleFixture(stage, _ =>
         {
-            if (SceneCatalog.IndexOf(SceneNames.Tutorial1) < 0) SceneCatalog.Add(SceneNames.Tutorial1, StageTutorialScenes.BuildPuzzle01);
-            if (SceneCatalog.IndexOf(SceneNames.Tutorial2) < 0) SceneCatalog.Add(SceneNames.Tutorial2, StageTutorialScenes.BuildPuzzle02);
+            if (SceneCatalog.IndexOf(SceneNames.Puzzle01Tutorial) < 0) SceneCatalog.Add(SceneNames.Puzzle01Tutorial, StageTutorialScenes.BuildPuzzle01);
+            if (SceneCatalog.IndexOf(SceneNames.Puzzle02Tutorial) < 0) SceneCatalog.Add(SceneNames.Puzzle02Tutorial, StageTutorialScenes.BuildPuzzle02);
             if (canSkip) new GameObject("Skip").AddComponent<TutorialSkipController>().canSkip = true;
             new GameObject("TutorialLoader").AddComponent<TutorialLoader>();
         }, start: false);

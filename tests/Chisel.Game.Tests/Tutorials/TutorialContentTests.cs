@@ -19,9 +19,9 @@ public class TutorialContentTests
         var one = Resources.Load<StageDescription>("Stages/Worlds/World1/Stage01_SugarCubes")!;
         var two = Resources.Load<StageDescription>("Stages/Worlds/World1/Stage02_Spoon")!;
         Assert.True(one.hasTutorial);
-        Assert.Equal(SceneNames.Tutorial1, one.tutorialSceneName);
+        Assert.Equal(SceneNames.Puzzle01Tutorial, one.tutorialSceneName);
         Assert.True(two.hasTutorial);
-        Assert.Equal(SceneNames.Tutorial2, two.tutorialSceneName);
+        Assert.Equal(SceneNames.Puzzle02Tutorial, two.tutorialSceneName);
 
         // The cubes called safe to break are wrong cubes; the painted ones are cubes of the figure.
         Assert.All(StageTutorialScenes.Puzzle01Breakable, i => Assert.False(Cell(one, i).isObject));

@@ -29,8 +29,6 @@ public class MainRoadTests
             Screen.height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
             var recordDir = Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT");
             if (recordDir != null) engine.ScriptLines = new List<string>();
-            // A returning player (a first session plays the guided puzzle scenes before the map).
-            Preferences.SetInt(PreferenceKeys.NOT_FIRST_SESSION, 1);
             // As the desktop starts the game: no scene or stage named on the command line, so the boot scene.
             GameSetup.Configure(new LaunchOptions());
             Assert.True(engine.StepUntil(() => Active == SceneNames.TitleScene, 200), "never reached the title");
@@ -40,9 +38,12 @@ public class MainRoadTests
             // The login had the boot scene's extra-stage store load its catalog.
             Assert.True(StoreExtraLevelManager.Controller!.IsInitialized);
 
-            // Title: a click anywhere goes to the map.
+            // Title: a new player's click opens the intro, whose skip button leads to the map.
             engine.Tap(new Vector2(270, 480));
-            Assert.True(engine.StepUntil(() => Active == SceneNames.WorldSelect, 200), "never reached the map");
+            Assert.True(engine.StepUntil(() => Active == SceneNames.Tutorial1, 200), "never reached the intro");
+            engine.Step(10);
+            engine.Tap(WorldFixture.Centre(IntroScenes.LastIntro1!.Skip.GetComponent<RectTransform>()!));
+            Assert.True(engine.StepUntil(() => Active == SceneNames.WorldSelectNew, 200), "never reached the map");
             engine.Step(10);
 
             // Map: the Coffee Shop's icon, then its panel's enter button.

@@ -1,0 +1,232 @@
+using System.Globalization;
+using Chisel.Engine;
+using Game.Scripts;
+
+namespace Chisel.Game.Scenes;
+
+/// <summary>
+/// The daily screen "DailyLevels": the top bar, a title, a scrolling grid of one card per daily
+/// stage (day number, picture, badge, stars, the unlock and play buttons) and the footer tabs.
+/// </summary>
+public static class DailyLevelsScene
+{
+    public const string Name = SceneNames.DailyLevels;
+    public const string StagesFolder = "Stages/Dailies";
+    public static readonly Vector2 CardSize = new(470, 620);
+    public const float CardGap = 36f;
+
+    public static readonly Color Backdrop = new(0.16f, 0.20f, 0.33f);
+    public static readonly Color CardColor = new(0.09f, 0.11f, 0.19f, 0.92f);
+    public static readonly Color Ink = new(0.97f, 0.97f, 1f);
+    public static readonly Color Muted = new(0.74f, 0.78f, 0.88f);
+    public static readonly Color Green = new(0.30f, 0.72f, 0.42f);
+    public static readonly Color Video = new(0.93f, 0.55f, 0.20f);
+
+    /// <summary>What the builder made, for tests and tools.</summary>
+    public sealed class Parts
+    {
+        public required Canvas Canvas { get; init; }
+        public required DailyController Controller { get; init; }
+        public required TopBar TopBar { get; init; }
+        public required FooterPart Footer { get; init; }
+        public required ScrollRect Scroll { get; init; }
+        public required IReadOnlyList<Card> Cards { get; init; }
+        public Card CardOf(int id) => Cards.Single(c => c.Item._dailyDescription!.id == id);
+    }
+
+    /// <summary>One entry's card and its buttons.</summary>
+    public sealed class Card
+    {
+        public required DailyItem Item { get; init; }
+        public required Button Unlock { get; init; }
+        public required Button Play { get; init; }
+        public required Text Day { get; init; }
+    }
+
+    /// <summary>The parts of the last daily screen built (null before the first build).</summary>
+    public static Parts? Last { get; private set; }
+
+    static DailyLevelsScene() => EngineRuntime.Booted += () => Last = null;
+
+    public static void Build(Scene scene) => Last = BuildInto(Stages());
+
+    /// <summary>The daily stage assets in day order (the run's shared instances).</summary>
+    public static List<StageDescription> Stages() =>
+        WorldDescription.LoadAllOfKind<StageDescription>(StagesFolder)
+            .Where(s => s.type == StageType.Daily)
+            .OrderBy(s => s.id)
+            .ToList();
+
+    /// <summary>An uncarved block in one ink: the picture of a daily stage not solved yet.</summary>
+    public static Sprite BlockPicture(string name, Color ink)
+    {
+        var found = Resources.Load<Sprite>(Sprites.Folder + "/" + name);
+        if (found != null) return found;
+        var cells = new List<Vector3Int>();
+        for (int x = 0; x < 3; x++)
+            for (int y = 0; y < 3; y++)
+                for (int z = 0; z < 3; z++)
+                    cells.Add(new Vector3Int(x, y, z));
+        var (w, h) = StagePictures.Extent(cells);
+        return Sprites.Register(new Sprite(name, SpriteShape.Rect)
+        {
+            size = new Vector2(128f * w / MathF.Max(w, h), 128f * h / MathF.Max(w, h)),
+            painter = px => StagePictures.Paint(cells, ink, false, Math.Min(px, StagePictures.MaxPixels)),
+        });
+    }
+
+    public static Parts BuildInto(IReadOnlyList<StageDescription> stages)
+    {
+        foreach (var s in stages) StagePictures.Assign(s);
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Backdrop;
+
+        var canvas = Ui.Canvas("DailyCanvas", 0, 0.5f);
+        var root = canvas.transform;
+        var back = Ui.Image(root, "Background", Sprites.Get("White"), Backdrop);
+        back.raycastTarget = false;
+        back.rectTransform.Stretch();
+
+        var controller = new GameObject("DailyController").AddComponent<DailyController>();
+        controller.unlockedIcon = BlockPicture("DailyOpenBlock", StagePictures.UnsolvedInk);
+        var lockedPicture = BlockPicture("DailyLockedBlock", new Color(0.36f, 0.39f, 0.50f));
+
+        var header = Ui.Rect(root, "Header");
+        header.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height), new Vector2(1000, 190), new Vector2(0.5f, 1));
+        var title = Ui.Text(header.transform, "Title", "Daily Stages", 72, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(1000, 90), new Vector2(0.5f, 1));
+        var subtitle = Ui.Text(header.transform, "Subtitle", "A new stage opens every day.\nWatch a short video to open it.", 40, Muted);
+        subtitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, 90), new Vector2(0.5f, 1));
+
+        var scroll = Ui.ScrollView(root, "Entries", false, new Color(0, 0, 0, 0), out var content, "White");
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = CardSize;
+        grid.spacing = new Vector2(CardGap, CardGap);
+        grid.childAlignment = TextAnchor.UpperCenter;
+        grid.padding = new RectOffset(20, 20, 10, 30);
+
+        var cards = new List<Card>();
+        foreach (var stage in stages)
+        {
+            var card = BuildCard(content.transform, stage, lockedPicture);
+            controller.dailyItems.Add(card.Item);
+            cards.Add(card);
+        }
+
+        var topBar = TopBar.Build(root);
+        var footer = Footer.Build(root);
+
+        var layout = canvas.gameObject.AddComponent<DailyLayout>();
+        layout.topBar = topBar.Root;
+        layout.header = header;
+        layout.scroll = scroll.GetComponent<RectTransform>();
+        layout.content = content;
+        layout.grid = grid;
+        layout.Apply();
+
+        var backKey = new GameObject("BackButton").AddComponent<BackButton>();
+        backKey.OnBackButton.AddSceneListener(() => LoadSceneManager.LoadScene(SceneNames.WorldSelect));
+        var music = new GameObject("Music").AddComponent<PlayMusic>();
+        music.musicClip = SoundBank.Get(SoundBank.MusicLoop);
+
+        return new Parts { Canvas = canvas, Controller = controller, TopBar = topBar, Footer = footer, Scroll = scroll, Cards = cards };
+    }
+
+    private static Card BuildCard(Transform parent, StageDescription stage, Sprite lockedPicture)
+    {
+        var panel = Ui.Panel(parent, "Daily_" + stage.id.ToString(CultureInfo.InvariantCulture), CardColor);
+        panel.raycastTarget = false;
+        var item = panel.gameObject.AddComponent<DailyItem>();
+        item._dailyDescription = stage;
+        item.State = PuzzleAssets.State;
+
+        var day = Ui.Text(panel.transform, "Day", "Day " + stage.id.ToString(CultureInfo.InvariantCulture), 50, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        day.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(420, 64), new Vector2(0.5f, 1));
+
+        var picture = Ui.Image(panel.transform, "ItemImage", lockedPicture, Color.white);
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        picture.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(260, 260), new Vector2(0.5f, 1));
+        item.itemImage = picture;
+
+        var icon = Ui.Image(panel.transform, "LevelIcon", stage.finishedModelSprite, Color.white);
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(260, 260), new Vector2(0.5f, 1));
+        icon.gameObject.SetActive(false);
+        item._levelIcon = icon;
+
+        var lockMark = Ui.Icon(panel.transform, "Locked", "Lock", null, 120);
+        lockMark.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -175), new Vector2(120, 120), new Vector2(0.5f, 1));
+        item._lockedMark = lockMark.gameObject;
+
+        var badge = Ui.Image(panel.transform, "Collected", Sprites.Get("Circle"), Green);
+        badge.raycastTarget = false;
+        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(72, 72), new Vector2(1, 1));
+        var check = Ui.Icon(badge.transform, "Check", "Check", Color.white, 44);
+        check.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(44, 44));
+        item._collectedObject = badge.gameObject;
+
+        var stars = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Ui.Icon(panel.transform, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), "Star", null, 68);
+            star.rectTransform.Place(new Vector2(0.5f, 0), new Vector2((i - 1) * 80f, 150), new Vector2(68, 68), new Vector2(0.5f, 0));
+            stars[i] = star.gameObject;
+        }
+        item._star1 = stars[0];
+        item._star2 = stars[1];
+        item._star3 = stars[2];
+
+        var unlock = Ui.Button(panel.transform, "RewardButton", "", Video, item.UnlockLevel);
+        unlock.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(410, 110), new Vector2(0.5f, 0));
+        var play = Ui.Icon(unlock.transform, "Icon", "Play", Color.white, 54);
+        play.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(54, 54), new Vector2(0, 0.5f));
+        var unlockLabel = Ui.Text(unlock.transform, "Label", "Watch to open", 42, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        unlockLabel.rectTransform.Stretch(90, 4, 16, 4);
+        item._rewardButton = unlock.gameObject;
+
+        var playButton = Ui.Button(panel.transform, "PlayButton", "Play", Green, item.PlayLevel, 48);
+        playButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(410, 110), new Vector2(0.5f, 0));
+        item._playButton = playButton.gameObject;
+
+        // Until the controller draws the list: locked, no badge, no buttons, no stars.
+        badge.gameObject.SetActive(false);
+        unlock.gameObject.SetActive(false);
+        playButton.gameObject.SetActive(false);
+        foreach (var s in stars) s.SetActive(false);
+
+        return new Card { Item = item, Unlock = unlock, Play = playButton, Day = day };
+    }
+}
+
+/// <summary>
+/// Keeps the daily screen's header under the top bar (whose height changes with the screen's
+/// shape), the grid between the header and the footer, and the grid's content as tall as its rows.
+/// </summary>
+public sealed class DailyLayout : Behaviour
+{
+    public RectTransform? topBar, header, scroll, content;
+    public GridLayoutGroup? grid;
+    public float headerHeight = 190f;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        if (!topBar || !header || !scroll || !content || !grid) return;
+        float top = topBar!.sizeDelta.y;
+        header!.anchoredPosition = new Vector2(0, -top);
+        scroll!.anchorMin = Vector2.zero;
+        scroll.anchorMax = Vector2.one;
+        scroll.pivot = new Vector2(0.5f, 0.5f);
+        scroll.offsetMin = new Vector2(0, Footer.Height + 10f);
+        scroll.offsetMax = new Vector2(0, -(top + headerHeight));
+        float h = grid!.PreferredSize().y;
+        if (MathF.Abs(content!.sizeDelta.y - h) > 0.5f) content.sizeDelta = new Vector2(content.sizeDelta.x, h);
+    }
+}

@@ -1,0 +1,314 @@
+using Chisel.Engine;
+using Game.Scripts;
+
+namespace Chisel.Game.Scenes;
+
+/// <summary>
+/// The two intro scenes: "Tutorial_1", where the guide solves a small demonstration grid by
+/// himself, and "Tutorial_2", the controls lesson on eight practice boxes. Both speak in the same
+/// speech bubble at the bottom of the screen, with the guide figure on its corner.
+/// </summary>
+public static class IntroScenes
+{
+    /// <summary>The demonstration stage the first intro scene solves.</summary>
+    public const string DemonstrationStagePath = "Tutorial/DemonstrationStage";
+    /// <summary>Layer of the practice boxes (the tap ray looks at it alone).</summary>
+    public const int BoxesLayer = 10;
+    /// <summary>Layer of the drag area around the practice boxes.</summary>
+    public const int DragLayer = 11;
+    /// <summary>The demonstration grid's scale once grown in.</summary>
+    public const float GridScale = 0.2f;
+
+    private static readonly Color Back = new(0.11f, 0.13f, 0.19f);
+    private static readonly Color PaintBack = new(0.17f, 0.13f, 0.20f);
+    private static readonly Color Ink = new(0.13f, 0.15f, 0.22f);
+    private static readonly Color Light = new(0.96f, 0.97f, 1f);
+    private static readonly Color Bubble = new(0.97f, 0.96f, 0.92f);
+    private static readonly Color Gold = new(1f, 0.78f, 0.20f);
+    private static readonly Color Blue = new(0.27f, 0.56f, 0.98f);
+    private static readonly Color Muted = new(0.30f, 0.34f, 0.46f);
+    private static readonly Color Stone = new(0.93f, 0.91f, 0.86f);
+    private static readonly Color PaintYellow = new(1f, 0.80f, 0.16f);
+
+    /// <summary>The parts of the bubble and the overlays shared by both scenes.</summary>
+    public sealed class BubblePart
+    {
+        public Canvas Canvas = null!;
+        public RectTransform Area = null!;
+        public CanvasGroup Group = null!;
+        public Text Text = null!;
+        public Button Step = null!;
+        public CanvasGroup Fade = null!;
+        public GameObject Guide = null!;
+    }
+
+    public sealed class Intro1Parts
+    {
+        public Camera Camera = null!;
+        public Tutorial1 Tutorial = null!;
+        public TutorialObject Grid = null!;
+        public GameObject Done = null!;
+        public Button Skip = null!;
+        public BubblePart Bubble = null!;
+    }
+
+    public sealed class Intro2Parts
+    {
+        public Camera Camera = null!;
+        public Tutorial2 Tutorial = null!;
+        public GameObject Blocks = null!;
+        public TutorialBox[] Boxes = null!;
+        public Button BreakButton = null!;
+        public Button PaintButton = null!;
+        public Slider Progress = null!;
+        public BubblePart Bubble = null!;
+    }
+
+    public static Intro1Parts? LastIntro1 { get; private set; }
+    public static Intro2Parts? LastIntro2 { get; private set; }
+
+    private static Camera MainCamera(Vector3 position)
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Back;
+        cam.fieldOfView = 40f;
+        camGo.transform.position = position;
+        camGo.transform.LookAt(Vector3.zero);
+        camGo.AddComponent<IntroFraming>();
+        return cam;
+    }
+
+    /// <summary>A labelled box with a collider and its <see cref="TutorialBox"/>.</summary>
+    public static Template BoxTemplate(Material material, int layer = 0) => new("TutorialBox", go =>
+    {
+        go.layer = layer;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        var labels = go.AddComponent<FaceLabels>();
+        for (int f = 0; f < Faces.Count; f++) labels.Text((Face)f).color = Ink;
+        go.AddComponent<BoxCollider>();
+        go.AddComponent<TutorialBox>();
+    });
+
+    public static void BuildIntro1(Scene scene)
+    {
+        var parts = new Intro1Parts { Camera = MainCamera(new Vector3(0, 0, -4.6f)) };
+        var stage = Resources.Load<StageDescription>(DemonstrationStagePath);
+        if (stage == null) Log.Error("The demonstration stage " + DemonstrationStagePath + " is missing.");
+        stage ??= new StageDescription { StageSize = new Vector3Int(3, 5, 5) };
+
+        var cube = new Material("Intro Cube") { color = Stone, mainTextureName = "block" };
+        var painted = new Material("Intro Painted") { color = PaintYellow, mainTextureName = "block" };
+        var shine = new Material("Intro Highlight") { color = new Color(0.62f, 0.85f, 1f), mainTextureName = "block" };
+
+        var gridGo = new GameObject("TutorialDog");
+        var grid = gridGo.AddComponent<TutorialObject>();
+        grid.StageData = stage;
+        grid.State = PuzzleAssets.State;
+        grid.BoxTemplate = BoxTemplate(cube);
+        grid.CubeMaterial = cube;
+        grid.PaintMaterial = painted;
+        grid.HighlightMaterial = shine;
+        grid.BreakSound = Resources.Load<AudioClip>(SoundBank.Break);
+        grid.PaintSound = Resources.Load<AudioClip>(SoundBank.PaintOn);
+        grid.BreakingBox = Effects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), null, "BreakingBox").GetComponent<Animator>();
+        grid.BreakingBox!.transform.localScale = Vector3.one * GridScale;
+        parts.Grid = grid;
+
+        // The finished model, standing where the grid ended its turns.
+        var done = new GameObject("TutorialDogDone");
+        done.transform.rotation = Quaternion.Euler(-20.786f, 47.042f, -19.443f);
+        var model = StageModels.Build(stage, done.transform, 0, "Model");
+        model.transform.localScale = Vector3.one * GridScale;
+        done.AddComponent<IncrementRotationY>().speed = 30f;
+        parts.Done = done;
+
+        var bubble = BuildBubble("Tutorial_1 Canvas");
+        parts.Bubble = bubble;
+
+        var tutorialGo = new GameObject("Tutorial");
+        var t = tutorialGo.AddComponent<Tutorial1>();
+        Wire(t, bubble);
+        t.TutorialDog = grid;
+        t.TutorialDogDone = done;
+        t.VantorixVoice1 = Resources.Load<AudioClip>(SoundBank.GuideVoice(1));
+        t.VantorixVoice2 = Resources.Load<AudioClip>(SoundBank.GuideVoice(2));
+        t.VantorixVoice3 = Resources.Load<AudioClip>(SoundBank.GuideVoice(3));
+        parts.Tutorial = t;
+
+        var skip = Ui.Button(bubble.Area.transform, "SkipButton", "SKIP", Muted, t.SkipTutorial, 40);
+        skip.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(220, 96), new Vector2(1, 1));
+        // Above the fade layer, so it can be pressed during the fades as well.
+        skip.transform.SetAsLastSibling();
+        parts.Skip = skip;
+        LastIntro1 = parts;
+    }
+
+    public static void BuildIntro2(Scene scene)
+    {
+        var parts = new Intro2Parts { Camera = MainCamera(new Vector3(0, 0.8f, -7.5f)) };
+        var background = new GameObject("Background", parts.Camera.transform);
+        background.transform.localPosition = new Vector3(0, 0, 400f);
+        background.transform.localScale = new Vector3(1200f, 1200f, 1f);
+        var backRenderer = background.AddComponent<MeshRenderer>();
+        backRenderer.mesh = Mesh.Quad;
+        backRenderer.sharedMaterial = new Material("Intro Background Hammer") { color = Back };
+
+        var normal = new Material("Practice Cube") { color = Stone, mainTextureName = "block" };
+        var painted = new Material("Practice Painted") { color = PaintYellow, mainTextureName = "block" };
+
+        // Eight practice boxes in a 2 x 2 x 2 cube, inside a drag area that turns them.
+        var blocks = new GameObject("Blocks") { layer = DragLayer };
+        blocks.transform.rotation = Quaternion.Euler(-20f, 35f, 0f);
+        blocks.AddComponent<BoxCollider>().size = new Vector3(3.4f, 3.4f, 3.4f);
+        var rotation = blocks.AddComponent<Rotation>();
+        var template = BoxTemplate(normal, BoxesLayer);
+        var boxes = new List<TutorialBox>();
+        for (int x = 0; x < 2; x++)
+            for (int y = 0; y < 2; y++)
+                for (int z = 0; z < 2; z++)
+                {
+                    var go = template.Instantiate(blocks.transform);
+                    go.name = $"PracticeBox_{x}_{y}_{z}";
+                    go.transform.localPosition = new Vector3(x - 0.5f, y - 0.5f, z - 0.5f) * 1.08f;
+                    boxes.Add(go.GetComponent<TutorialBox>()!);
+                }
+        parts.Blocks = blocks;
+        parts.Boxes = boxes.ToArray();
+        var breakFx = Effects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), null, "BreakAnimation").GetComponent<Animator>()!;
+
+        var bubble = BuildBubble("Tutorial_2 Canvas");
+        parts.Bubble = bubble;
+        var area = bubble.Area.transform;
+
+        var slider = Ui.Slider(area, "ProgressSlider", 0f, 1f, 0f, new Color(0.2f, 0.23f, 0.32f), Gold, Light);
+        slider.interactable = false;
+        slider.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(640, 44), new Vector2(0.5f, 1));
+        parts.Progress = slider;
+
+        var breakButton = ToolButton(area, "BreakButton", "Hammer", Blue);
+        var paintButton = ToolButton(area, "PaintButton", "Brush", Gold);
+        breakButton.gameObject.SetActive(false);
+        paintButton.gameObject.SetActive(false);
+        parts.BreakButton = breakButton;
+        parts.PaintButton = paintButton;
+
+        var tutorialGo = new GameObject("Tutorial");
+        var t = tutorialGo.AddComponent<Tutorial2>();
+        Wire(t, bubble);
+        t.VantorixVoice1 = Resources.Load<AudioClip>(SoundBank.GuideVoice(1));
+        t.VantorixVoice2 = Resources.Load<AudioClip>(SoundBank.GuideVoice(2));
+        t.VantorixVoice3 = Resources.Load<AudioClip>(SoundBank.GuideVoice(3));
+        t.Succes = Resources.Load<AudioClip>(SoundBank.Win);
+        t.BreakSound = Resources.Load<AudioClip>(SoundBank.Break);
+        t.PaintSound = Resources.Load<AudioClip>(SoundBank.PaintOn);
+        t.Blocks = blocks;
+        t.TutorialBoxes1 = parts.Boxes;
+        t.Camera = parts.Camera;
+        t.ProgressSlider = slider;
+        t.BreakButton = breakButton;
+        t.PaintButton = paintButton;
+        t.BreakAnimation = breakFx;
+        t.PaintMaterial = painted;
+        t.NormalMaterial = normal;
+        t.PaintBackground = new Material("Intro Background Brush") { color = PaintBack };
+        t.Background = backRenderer;
+        t.TapLayerMask = 1 << BoxesLayer;
+        paintButton.onClick.AddSceneListener(t.ActivePainting);
+        rotation._tutorial02 = t;
+        parts.Tutorial = t;
+        LastIntro2 = parts;
+    }
+
+    private static Button ToolButton(Transform parent, string name, string icon, Color color)
+    {
+        var b = Ui.IconButton(parent, name, icon, color, null, 190, Light);
+        b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(190, 190), new Vector2(0.5f, 0));
+        return b;
+    }
+
+    private static void Wire(TutorialBase t, BubblePart b)
+    {
+        t.TutorialCanvasGroup = b.Group;
+        t.TutorialText = b.Text;
+        t.TutorialStepButton = b.Step;
+        t.Fade = b.Fade;
+        t.Vantorix = b.Guide;
+    }
+
+    /// <summary>The speech bubble with the guide figure and the step button, and the fade layer over everything.</summary>
+    public static BubblePart BuildBubble(string canvasName)
+    {
+        var canvas = Ui.Canvas(canvasName, 0, 0.5f);
+        var area = Ui.Fill(canvas.transform, "SafeArea");
+        area.gameObject.AddComponent<SafeArea>();
+
+        var panel = Ui.Panel(area.transform, "SpeechBubble", Bubble);
+        panel.raycastTarget = false;
+        panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(960, 380), new Vector2(0.5f, 0));
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+
+        var guide = Ui.Rect(panel.transform, "Vantorix");
+        guide.Place(new Vector2(0, 1), new Vector2(40, -10), new Vector2(170, 170), new Vector2(0, 0));
+        var head = Ui.Image(guide.transform, "Head", Sprites.Get("Circle"), Gold);
+        head.raycastTarget = false;
+        head.rectTransform.Stretch();
+        foreach (var x in new[] { -34f, 34f })
+        {
+            var eye = Ui.Image(head.transform, "Eye", Sprites.Get("Circle"), Ink);
+            eye.raycastTarget = false;
+            eye.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 18), new Vector2(30, 30));
+        }
+        var mouth = Ui.Image(head.transform, "Mouth", Sprites.Get("Pill"), Ink);
+        mouth.raycastTarget = false;
+        mouth.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(70, 16));
+        var hammer = Ui.Icon(guide.transform, "Hammer", "Hammer", Light, 80);
+        hammer.rectTransform.Place(new Vector2(1, 0), new Vector2(20, -10), new Vector2(80, 80), new Vector2(1, 0));
+
+        var text = Ui.Text(panel.transform, "Text", "", 46, Ink, TextAnchor.UpperLeft);
+        text.raycastTarget = false;
+        text.rectTransform.Stretch(50, 130, 50, 60);
+
+        var step = Ui.IconButton(panel.transform, "StepButton", "ChevronRight", Blue, null, 110, Light);
+        step.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-30, 24), new Vector2(110, 110), new Vector2(1, 0));
+
+        var fadeImage = Ui.Image(canvas.transform, "Fade", null, new Color(0.03f, 0.04f, 0.07f, 1f));
+        fadeImage.raycastTarget = false;
+        fadeImage.rectTransform.Stretch();
+        var fade = fadeImage.gameObject.AddComponent<CanvasGroup>();
+        fade.alpha = 0f;
+        fade.blocksRaycasts = false;
+        fadeImage.gameObject.SetActive(false);
+        // The skip button is added over this layer by the first scene.
+        area.transform.SetAsLastSibling();
+
+        return new BubblePart { Canvas = canvas, Area = area, Group = group, Text = text, Step = step, Fade = fade, Guide = guide.gameObject };
+    }
+}
+
+/// <summary>Turns its object slowly about the world's up axis.</summary>
+internal sealed class IncrementRotationY : Behaviour
+{
+    public float speed = 30f;
+    protected override void Update() => transform.Rotate(Vector3.up, speed * Time.deltaTime, false);
+}
+
+/// <summary>
+/// Keeps the intro's models in the band above the speech bubble: the camera backs off in narrow
+/// windows and looks a little low so the models sit in the upper part of the screen.
+/// </summary>
+internal sealed class IntroFraming : Behaviour
+{
+    private Vector3 _home;
+    protected override void Awake() => _home = transform.position;
+
+    protected override void LateUpdate()
+    {
+        if (Screen.width <= 0 || Screen.height <= 0) return;
+        float aspect = (float)Screen.width / Screen.height;
+        // Portrait windows need more distance to keep the width; landscape ones keep the height.
+        float k = aspect < 1f ? MathF.Max(1f, 0.75f / aspect) : 1f;
+        transform.position = _home * k;
+        transform.LookAt(new Vector3(0, -0.22f * _home.magnitude * k / 4.6f, 0));
+    }
+}
