@@ -19,6 +19,30 @@ public static class MenuTutorialKit
         analytics.SaveAnalytics(name + "_" + suffix, new Dictionary<string, object?> { ["player_id"] = player });
     }
 
+    /// <summary>
+    /// Locks every live button of the bottom bar and returns how each one was, so that the unlock
+    /// gives back exactly that: the tab of the screen on show stays unclickable.
+    /// </summary>
+    public static List<(Button button, bool interactable)> LockFooter(GameObject? footer)
+    {
+        var was = new List<(Button, bool)>();
+        if (!footer) return was;
+        foreach (var b in footer!.GetComponentsInChildren<Button>())
+        {
+            if (!b.gameObject.activeInHierarchy) continue;
+            was.Add((b, b.interactable));
+            b.interactable = false;
+        }
+        return was;
+    }
+
+    public static void UnlockFooter(List<(Button button, bool interactable)>? was)
+    {
+        if (was == null) return;
+        foreach (var (b, on) in was) if (b) b.interactable = on;
+        was.Clear();
+    }
+
     /// <summary>A UI rectangle by name in the loaded scenes, or null.</summary>
     public static RectTransform? FindRect(string name)
     {
@@ -61,6 +85,7 @@ public class WorldSelectTutorial : Tutorial
     public Vector2 hub1Arrow = new(0f, 0.95f);
 
     private bool _resetSubscribed, _completeSubscribed, _done;
+    private List<(Button, bool)>? _footerLock;
 
     /// <summary>The icons are live (the last line has faded).</summary>
     public bool HubsEnabled { get; private set; }
@@ -82,7 +107,7 @@ public class WorldSelectTutorial : Tutorial
         _completeSubscribed = true;
 
         DisableHubs();
-        DisableFooter(footer);
+        _footerLock = MenuTutorialKit.LockFooter(footer);
         MenuTutorialKit.SendPair("tutorial_started", TutorialName, EventSuffix);
         TutorialDialog();
     }
@@ -164,7 +189,7 @@ public class WorldSelectTutorial : Tutorial
         if (_done) return;
         _done = true;
         MenuTutorialKit.SendPair("game_tutorial_completed", TutorialName, EventSuffix);
-        EnableFooter(footer);
+        MenuTutorialKit.UnlockFooter(_footerLock);
         if (loader) loader!.CompleteTutorial();
     }
 
@@ -176,7 +201,7 @@ public class WorldSelectTutorial : Tutorial
         AbandonScript();
         ResetArrow();
         EnableHubs();
-        EnableFooter(footer);
+        MenuTutorialKit.UnlockFooter(_footerLock);
         Unsubscribe();
         MenuTutorialKit.SendPair("game_tutorial_skiped", TutorialName, EventSuffix);
         if (loader) loader!.CompleteTutorial();
@@ -211,6 +236,7 @@ public class HUB1Tutorial : Tutorial
     public int dialogIndex;
 
     private bool _subscribed, _done;
+    private List<(Button, bool)>? _footerLock;
 
     protected override void Start()
     {
@@ -225,7 +251,7 @@ public class HUB1Tutorial : Tutorial
         if (arrow && selectButton) arrow!.transform.SetParent(selectButton!.transform, false);
         loader = FindObjectOfType<TutorialLoader>();
 
-        DisableFooter(footer);
+        _footerLock = MenuTutorialKit.LockFooter(footer);
         if (selectButton)
         {
             var b = selectButton!.GetComponent<Button>();
@@ -284,7 +310,7 @@ public class HUB1Tutorial : Tutorial
         ResetArrow();
         SetPauseInteractable(true);
         MenuTutorialKit.SendPair(eventName, TutorialName, EventSuffix);
-        EnableFooter(footer);
+        MenuTutorialKit.UnlockFooter(_footerLock);
         if (loader) loader!.CompleteTutorial();
     }
 
