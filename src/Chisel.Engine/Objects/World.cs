@@ -15,7 +15,8 @@ public sealed class World
     private List<Behaviour> _startBatch = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, float at)> _timedDestroy = new();
-    private readonly List<Component> _deferred = new();
+    private List<Component> _deferred = new();
+    private List<Component>? _spareDeferred;
     private readonly HashSet<Scene> _unloadQueued = new();
     private int _deferDepth;
     private bool _objectsDirty;
@@ -52,9 +53,10 @@ public sealed class World
         if (parent != null) go.transform.SetParent(parent, false);
     }
 
-    internal IDisposable DeferLifecycle() { _deferDepth++; return new DeferScope(this); }
+    internal DeferScope DeferLifecycle() { _deferDepth++; return new DeferScope(this); }
 
-    private sealed class DeferScope : IDisposable
+    /// <summary>Ends a deferral: the outermost one wakes what was added meanwhile. A struct, so building an object allocates no scope.</summary>
+    internal struct DeferScope : IDisposable
     {
         private World? _w;
         public DeferScope(World w) => _w = w;
@@ -63,10 +65,14 @@ public sealed class World
             var w = _w; _w = null;
             if (w == null) return;
             if (--w._deferDepth > 0) return;
-            var batch = w._deferred.ToArray();
-            w._deferred.Clear();
+            // Take the batch and give the world an empty list to fill meanwhile (waking may build more objects).
+            var batch = w._deferred;
+            w._deferred = w._spareDeferred ?? new List<Component>();
+            w._spareDeferred = null;
             foreach (var c in batch)
                 if (!c.destroyed && c.gameObject.activeInHierarchy) w.Wake(c);
+            batch.Clear();
+            w._spareDeferred ??= batch;
         }
     }
 
