@@ -14,6 +14,8 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.WorldSelectNew, WorldSelectScene.Build);
         SceneCatalog.Add(SceneNames.Tutorial1, IntroScenes.BuildIntro1);
         SceneCatalog.Add(SceneNames.Tutorial2, IntroScenes.BuildIntro2);
+        SceneCatalog.Add(SceneNames.WorldSelectTutorial, MenuTutorialScenes.BuildWorldSelect);
+        SceneCatalog.Add(SceneNames.Hub1Tutorial, MenuTutorialScenes.BuildHub1);
         SceneCatalog.Add(SceneNames.WorldUnlock, WorldUnlockScene.Build);
         SceneCatalog.Add(SceneNames.World1, WorldScene.Build1);
         SceneCatalog.Add(SceneNames.World2, WorldScene.Build2);
