@@ -37,7 +37,8 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool onEnableCalled;
-    internal readonly List<Coroutine> coroutines = new();
+    // Made on the first routine: most behaviours never start one.
+    internal List<Coroutine>? coroutines;
 
     public bool enabled
     {

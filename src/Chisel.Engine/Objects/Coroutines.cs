@@ -68,7 +68,7 @@ internal sealed class CoroutineRunner
             return null;
         }
         var co = new Coroutine(owner, routine);
-        owner.coroutines.Add(co);
+        (owner.coroutines ??= new()).Add(co);
         _running.Add(co);
         Advance(co); // runs to the first yield inside this call, as game code expects
         return co;
@@ -78,16 +78,18 @@ internal sealed class CoroutineRunner
     {
         if (co.Done) return;
         co.Done = true;
-        co.Owner.coroutines.Remove(co);
+        co.Owner.coroutines?.Remove(co);
     }
 
     public void Stop(Behaviour owner, IEnumerator routine)
     {
+        if (owner.coroutines == null) return;
         foreach (var co in owner.coroutines.ToArray()) if (co.Root == routine) Stop(co);
     }
 
     public void StopAll(Behaviour owner)
     {
+        if (owner.coroutines == null) return;
         foreach (var co in owner.coroutines.ToArray()) { co.Done = true; }
         owner.coroutines.Clear();
     }

@@ -3,7 +3,7 @@ namespace Chisel.Engine;
 /// <summary>A named object in a scene: an active flag, a transform, components, a tag and a layer.</summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> _components = new(4);
+    private readonly List<Component> _components = new(6); // room for a board block's five without growing
     private bool _activeSelf = true;
     internal Scene? _scene;
 

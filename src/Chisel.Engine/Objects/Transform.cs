@@ -4,7 +4,10 @@ namespace Chisel.Engine;
 public sealed class Transform : Component, System.Collections.IEnumerable
 {
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Made on the first child: most transforms (every block of a board) never have one.
+    private List<Transform>? _children;
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> Children => _children ?? NoChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;
@@ -28,9 +31,12 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     }
 
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
-    public int childCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
-    public System.Collections.IEnumerator GetEnumerator() => _children.ToArray().GetEnumerator();
+    public int childCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => Children[index];
+    public System.Collections.IEnumerator GetEnumerator() => Children.ToArray().GetEnumerator();
+
+    /// <summary>Makes room for <paramref name="more"/> children to come.</summary>
+    internal void ReserveChildren(int more) => (_children ??= new()).EnsureCapacity(_children.Count + more);
 
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
@@ -41,9 +47,9 @@ public sealed class Transform : Component, System.Collections.IEnumerable
             if (t == this) throw new InvalidOperationException("A transform cannot be its own ancestor.");
         var pos = position; var rot = rotation; var scl = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = newParent;
-        newParent?._children.Add(this);
+        if (newParent != null) (newParent._children ??= new()).Add(this);
         gameObject.SetSceneFromParent(newParent);
         if (worldPositionStays)
         {
@@ -62,16 +68,16 @@ public sealed class Transform : Component, System.Collections.IEnumerable
 
     internal void SetParentRaw(Transform? p)
     {
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = p;
-        p?._children.Add(this);
+        if (p != null) (p._children ??= new()).Add(this);
     }
 
-    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : gameObject.scene.Roots.IndexOf(gameObject);
+    public int GetSiblingIndex() => _parent != null ? _parent.Children.IndexOf(this) : gameObject.scene.Roots.IndexOf(gameObject);
 
     public void SetSiblingIndex(int index)
     {
-        var list = _parent?._children;
+        var list = _parent?.Children;
         if (list == null)
         {
             var roots = gameObject.scene.Roots;
@@ -93,7 +99,7 @@ public sealed class Transform : Component, System.Collections.IEnumerable
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in t._children) if (c.gameObject.name == part) { next = c; break; }
+            foreach (var c in t.Children) if (c.gameObject.name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
         }
@@ -101,7 +107,7 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     }
 
     public bool IsChildOf(Transform other) { for (var t = this; t != null; t = t._parent) if (t == other) return true; return false; }
-    public void DetachChildren() { foreach (var c in _children.ToArray()) c.SetParent(null, true); }
+    public void DetachChildren() { foreach (var c in Children.ToArray()) c.SetParent(null, true); }
 
     // Setting a value the transform already has changes nothing: no version bump, nothing below
     // marked, so the drawing and collider caches of a whole board stay valid.
@@ -192,6 +198,7 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     {
         Version++;
         _dirty = true;
+        if (_children == null) return;
         foreach (var c in _children) c.MarkDirtyDeep();
     }
 

@@ -15,7 +15,8 @@ public sealed class World
     private List<Behaviour> _startBatch = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, float at)> _timedDestroy = new();
-    private readonly List<Component> _deferred = new();
+    private List<Component> _deferred = new();
+    private List<Component>? _spareDeferred;
     private readonly HashSet<Scene> _unloadQueued = new();
     private int _deferDepth;
     private bool _objectsDirty;
@@ -52,9 +53,10 @@ public sealed class World
         if (parent != null) go.transform.SetParent(parent, false);
     }
 
-    internal IDisposable DeferLifecycle() { _deferDepth++; return new DeferScope(this); }
+    internal DeferScope DeferLifecycle() { _deferDepth++; return new DeferScope(this); }
 
-    private sealed class DeferScope : IDisposable
+    /// <summary>Ends a deferral: the outermost one wakes what was added meanwhile. A struct, so building an object allocates no scope.</summary>
+    internal struct DeferScope : IDisposable
     {
         private World? _w;
         public DeferScope(World w) => _w = w;
@@ -63,11 +65,41 @@ public sealed class World
             var w = _w; _w = null;
             if (w == null) return;
             if (--w._deferDepth > 0) return;
-            var batch = w._deferred.ToArray();
-            w._deferred.Clear();
+            // Take the batch and give the world an empty list to fill meanwhile (waking may build more objects).
+            var batch = w._deferred;
+            w._deferred = w._spareDeferred ?? new List<Component>();
+            w._spareDeferred = null;
             foreach (var c in batch)
                 if (!c.destroyed && c.gameObject.activeInHierarchy) w.Wake(c);
+            batch.Clear();
+            w._spareDeferred ??= batch;
         }
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="copies"/> more objects like <paramref name="sample"/> (its
+    /// components, each of their kind) about to be built in one go, under the sample's parent: a
+    /// board of thousands of blocks then grows no list of the engine while it is built.
+    /// </summary>
+    public void ReserveCopies(GameObject sample, int copies)
+    {
+        if (copies <= 0) return;
+        int behaviours = 0, renderers = 0, colliders = 0;
+        foreach (var c in sample.Components)
+        {
+            if (c is Behaviour) behaviours++;
+            if (c is MeshRenderer) renderers++;
+            if (c is Collider) colliders++;
+        }
+        _objects.EnsureCapacity(_objects.Count + copies);
+        if (behaviours > 0)
+        {
+            _pendingStart.EnsureCapacity(_pendingStart.Count + copies * behaviours);
+            _startBatch.EnsureCapacity(_pendingStart.Capacity);
+        }
+        if (renderers > 0) RenderRegistry.Reserve(copies * renderers);
+        if (colliders > 0) Physics.World.Reserve(copies * colliders);
+        sample.transform.parent?.ReserveChildren(copies);
     }
 
     internal void OnComponentAdded(Component c)

@@ -74,55 +74,62 @@ public struct LabelQuad
     public Color color;
 }
 
-/// <summary>The number text on one face of a labelled block.</summary>
+/// <summary>The number text on one face of a labelled block (a view of the labels' own state).</summary>
 public sealed class FaceText
 {
     private readonly FaceLabels _owner;
-    private string _text = "";
-    private bool _visible;
-    private Color _color = Color.black;
     public Face face { get; }
     internal FaceText(FaceLabels owner, Face face) { _owner = owner; this.face = face; }
 
     /// <summary>Digits to show (also '?' and '-'); other characters are skipped.</summary>
-    public string text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; _owner.Touch(); } }
-    public bool visible { get => _visible; set { if (_visible == value) return; _visible = value; _owner.Touch(); } }
-    public Color color { get => _color; set { if (_color.Equals(value)) return; _color = value; _owner.Touch(); } }
+    public string text { get => _owner.GetText(face); set => _owner.SetText(face, value); }
+    public bool visible { get => _owner.TextShown(face); set => _owner.ShowText(face, value); }
+    public Color color { get => _owner.GetTextColor(face); set => _owner.SetTextColor(face, value); }
     public void SetActive(bool on) => visible = on;
 }
 
-/// <summary>The mark sprite on one face of a labelled block.</summary>
+/// <summary>The mark sprite on one face of a labelled block (a view of the labels' own state).</summary>
 public sealed class FaceMark
 {
     private readonly FaceLabels _owner;
-    private string? _mark;
-    private bool _visible;
-    private Color _color = Color.black;
     public Face face { get; }
     internal FaceMark(FaceLabels owner, Face face) { _owner = owner; this.face = face; }
 
     /// <summary>The mark's name (see <see cref="FaceMarks"/>); null draws nothing.</summary>
-    public string? mark { get => _mark; set { if (_mark == value) return; _mark = value; _owner.Touch(); } }
-    public bool visible { get => _visible; set { if (_visible == value) return; _visible = value; _owner.Touch(); } }
-    public Color color { get => _color; set { if (_color.Equals(value)) return; _color = value; _owner.Touch(); } }
+    public string? mark { get => _owner.GetMark(face); set => _owner.SetMark(face, value); }
+    public bool visible { get => _owner.MarkShown(face); set => _owner.ShowMark(face, value); }
+    public Color color { get => _owner.GetMarkColor(face); set => _owner.SetMarkColor(face, value); }
     public void SetActive(bool on) => visible = on;
+}
+
+/// <summary>Six of a kind, one per face, stored inside the object that holds them.</summary>
+[System.Runtime.CompilerServices.InlineArray(Faces.Count)]
+internal struct PerFace<T>
+{
+    private T _first;
 }
 
 /// <summary>
 /// Labels on the six faces of a block drawn by the <see cref="MeshRenderer"/> on the same object:
 /// on each face a number text and a mark, each shown, hidden and coloured on its own. The host
 /// draws them from its glyph atlas in the same batch as the blocks. The labels are hidden with
-/// their block (a disabled renderer or an inactive object hides both).
+/// their block (a disabled renderer or an inactive object hides both). The state of all twelve
+/// lives in the component itself; <see cref="Text"/> and <see cref="Mark"/> hand out views of it,
+/// made when first asked for, so a board of thousands of blocks stays light.
 /// </summary>
 public sealed class FaceLabels : Behaviour
 {
-    private readonly FaceText[] _texts = new FaceText[Faces.Count];
-    private readonly FaceMark[] _marks = new FaceMark[Faces.Count];
+    private PerFace<string?> _texts;       // null reads as ""
+    private PerFace<string?> _marks;
+    private Color[]? _colors;              // texts then marks; made on the first colour other than black
+    private int _shown;                    // bit f: the text of face f is shown; bit 8 + f: its mark
+    private FaceText?[]? _textViews;
+    private FaceMark?[]? _markViews;
     private float _textSize = 0.56f;
     private float _markSize = 0.9f;
     private float _lift = 0.004f;
 
-    internal LabelQuad[] quads = new LabelQuad[8];
+    internal LabelQuad[] quads = Array.Empty<LabelQuad>();
     internal int quadCount;
     internal int builtVersion = -1;
     internal int builtTransformVersion = -1;
@@ -149,13 +156,76 @@ public sealed class FaceLabels : Behaviour
         FlatFaceHeading = MathF.Abs(f.z) >= MathF.Abs(f.x) ? (f.z >= 0 ? 0 : 2) : (f.x >= 0 ? 1 : 3);
     }
 
-    public FaceLabels()
+    public FaceText Text(Face f) => (_textViews ??= new FaceText?[Faces.Count])[(int)f] ??= new FaceText(this, f);
+    public FaceMark Mark(Face f) => (_markViews ??= new FaceMark?[Faces.Count])[(int)f] ??= new FaceMark(this, f);
+
+    // ------------------------------------------------------------------ the state behind the views
+
+    internal string GetText(Face f) => _texts[(int)f] ?? "";
+    internal void SetText(Face f, string? value)
     {
-        for (int i = 0; i < Faces.Count; i++) { _texts[i] = new FaceText(this, (Face)i); _marks[i] = new FaceMark(this, (Face)i); }
+        value ??= "";
+        if (GetText(f) == value) return;
+        _texts[(int)f] = value;
+        Touch();
+    }
+    internal bool TextShown(Face f) => (_shown & (1 << (int)f)) != 0;
+    internal void ShowText(Face f, bool on) => SetShown(1 << (int)f, on);
+    internal Color GetTextColor(Face f) => _colors?[(int)f] ?? Color.black;
+    internal void SetTextColor(Face f, Color c) => SetColor((int)f, c);
+
+    internal string? GetMark(Face f) => _marks[(int)f];
+    internal void SetMark(Face f, string? value)
+    {
+        if (_marks[(int)f] == value) return;
+        _marks[(int)f] = value;
+        Touch();
+    }
+    internal bool MarkShown(Face f) => (_shown & (1 << (8 + (int)f))) != 0;
+    internal void ShowMark(Face f, bool on) => SetShown(1 << (8 + (int)f), on);
+    internal Color GetMarkColor(Face f) => _colors?[Faces.Count + (int)f] ?? Color.black;
+    internal void SetMarkColor(Face f, Color c) => SetColor(Faces.Count + (int)f, c);
+
+    private void SetColor(int i, Color c)
+    {
+        if ((_colors?[i] ?? Color.black).Equals(c)) return;
+        if (_colors == null)
+        {
+            _colors = new Color[2 * Faces.Count];
+            Array.Fill(_colors, Color.black);
+        }
+        _colors[i] = c;
+        Touch();
     }
 
-    public FaceText Text(Face f) => _texts[(int)f];
-    public FaceMark Mark(Face f) => _marks[(int)f];
+    private void SetShown(int bit, bool on)
+    {
+        int next = on ? _shown | bit : _shown & ~bit;
+        if (next == _shown) return;
+        _shown = next;
+        Touch();
+    }
+
+    /// <summary>Shows or hides the text of a face and sets what it reads (the text is kept when hiding).</summary>
+    public void SetFaceText(Face f, bool visible, string? text)
+    {
+        ShowText(f, visible);
+        if (visible) SetText(f, text);
+    }
+
+    /// <summary>Shows a mark on a face.</summary>
+    public void SetFaceMark(Face f, string? mark)
+    {
+        ShowMark(f, true);
+        SetMark(f, mark);
+    }
+
+    /// <summary>Colours the text and the mark of a face.</summary>
+    public void SetFaceColor(Face f, Color color)
+    {
+        SetTextColor(f, color);
+        SetMarkColor(f, color);
+    }
 
     /// <summary>Height of a number as a fraction of the face.</summary>
     public float textSize { get => _textSize; set { _textSize = value; Touch(); } }
@@ -168,30 +238,27 @@ public sealed class FaceLabels : Behaviour
     public void SetAxisText(int axis, bool visible, string text)
     {
         var (p, n) = Faces.OfAxis(axis);
-        Text(p).text = text; Text(p).visible = visible;
-        Text(n).text = text; Text(n).visible = visible;
+        SetText(p, text); ShowText(p, visible);
+        SetText(n, text); ShowText(n, visible);
     }
 
     /// <summary>Shows a mark on both faces of an axis, or hides it.</summary>
     public void SetAxisMark(int axis, bool visible, string? mark)
     {
         var (p, n) = Faces.OfAxis(axis);
-        Mark(p).mark = mark; Mark(p).visible = visible;
-        Mark(n).mark = mark; Mark(n).visible = visible;
+        SetMark(p, mark); ShowMark(p, visible);
+        SetMark(n, mark); ShowMark(n, visible);
     }
 
     /// <summary>Colours the texts and marks of both faces of an axis.</summary>
     public void SetAxisColor(int axis, Color color)
     {
         var (p, n) = Faces.OfAxis(axis);
-        Text(p).color = color; Text(n).color = color;
-        Mark(p).color = color; Mark(n).color = color;
+        SetFaceColor(p, color);
+        SetFaceColor(n, color);
     }
 
-    public void HideAll()
-    {
-        for (int i = 0; i < Faces.Count; i++) { _texts[i].visible = false; _marks[i].visible = false; }
-    }
+    public void HideAll() => SetShown(_shown, false);
 
     internal void Touch() => Version++;
 
@@ -212,15 +279,18 @@ public sealed class FaceLabels : Behaviour
         for (int f = 0; f < Faces.Count; f++)
         {
             var face = (Face)f;
-            var m = _marks[f];
-            var tx = _texts[f];
-            bool showMark = m.visible && m.mark != null;
-            bool showText = tx.visible && tx.text.Length > 0;
+            string? mark = _marks[f];
+            string text = _texts[f] ?? "";
+            bool showMark = MarkShown(face) && mark != null;
+            bool showText = TextShown(face) && text.Length > 0;
             if (!showMark && !showText) continue;
             Faces.Basis(face, out var n, out var up, out var right);
-            if ((face == Face.Top || face == Face.Bottom) && FlatFaceHeading != 0)
+            if (face == Face.Top && FlatFaceHeading != 0 || face == Face.Bottom)
             {
-                up = FlatFaceHeading switch { 1 => Vector3.right, 2 => Vector3.back, _ => Vector3.left };
+                up = FlatFaceHeading switch { 1 => Vector3.right, 2 => Vector3.back, 3 => Vector3.left, _ => Vector3.forward };
+                // Seen from below, the near side of the bottom face is the top of the view: its writing
+                // points back toward the camera, or it would read upside down.
+                if (face == Face.Bottom) up = -up;
                 right = Vector3.Cross(up, -n);
             }
             int axis = Faces.Axis(face);
@@ -231,24 +301,24 @@ public sealed class FaceLabels : Behaviour
             float faceSize = MathF.Min(faceW, faceH);
             if (showMark)
             {
-                int cell = GlyphAtlas.CellOfMark(m.mark!);
-                if (cell >= 0) Add(t, centre, n, up, right, 0f, faceSize * _markSize, faceSize * _markSize, cell, m.color);
+                int cell = GlyphAtlas.CellOfMark(mark!);
+                if (cell >= 0) Add(t, centre, n, up, right, 0f, faceSize * _markSize, faceSize * _markSize, cell, GetMarkColor(face));
             }
             if (showText)
             {
                 int glyphs = 0;
-                foreach (char ch in tx.text) if (GlyphAtlas.CellOfChar(ch) >= 0) glyphs++;
+                foreach (char ch in text) if (GlyphAtlas.CellOfChar(ch) >= 0) glyphs++;
                 if (glyphs == 0) continue;
                 float h = faceSize * _textSize;
                 if (glyphs == 2) h *= 0.84f;              // two digits still fit inside a mark
                 else if (glyphs > 2) h *= 1.68f / glyphs;
                 float advance = h * 0.62f;   // a digit is about 0.62 of its cell wide
                 float x = -advance * (glyphs - 1) * 0.5f;
-                foreach (char ch in tx.text)
+                foreach (char ch in text)
                 {
                     int cell = GlyphAtlas.CellOfChar(ch);
                     if (cell < 0) continue;
-                    Add(t, centre + n * _lift, n, up, right, x, h, h, cell, tx.color);
+                    Add(t, centre + n * _lift, n, up, right, x, h, h, cell, GetTextColor(face));
                     x += advance;
                 }
             }
@@ -260,7 +330,7 @@ public sealed class FaceLabels : Behaviour
 
     private void Add(Transform t, Vector3 centre, Vector3 n, Vector3 up, Vector3 right, float x, float w, float h, int cell, Color color)
     {
-        if (quadCount == quads.Length) Array.Resize(ref quads, quads.Length * 2);
+        if (quadCount == quads.Length) Array.Resize(ref quads, Math.Max(8, quads.Length * 2));
         var c = centre + right * x;
         var hw = right * (w * 0.5f); var hh = up * (h * 0.5f);
         ref var q = ref quads[quadCount++];

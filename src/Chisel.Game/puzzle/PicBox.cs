@@ -37,10 +37,22 @@ public sealed class PicBox : Behaviour
     public Material? MaterialSelected;
     public Color DisabledHintColor = new(0.5f, 0.5f, 0.5f, 1f);
     public bool BelongsToObject;
-    /// <summary>The two mark sprites of each axis's hint.</summary>
-    public FaceMark? x1, x2, y1, y2, z1, z2;
-    /// <summary>The two number texts of each axis's hint.</summary>
-    public FaceText? tx1, tx2, ty1, ty2, tz1, tz2;
+    /// <summary>The face labels the hints are written on (the block's own, found on wake when not set).</summary>
+    public FaceLabels? labels;
+    /// <summary>The two mark sprites of each axis's hint: the positive face first.</summary>
+    public FaceMark? x1 => labels?.Mark(Face.Right);
+    public FaceMark? x2 => labels?.Mark(Face.Left);
+    public FaceMark? y1 => labels?.Mark(Face.Top);
+    public FaceMark? y2 => labels?.Mark(Face.Bottom);
+    public FaceMark? z1 => labels?.Mark(Face.Forward);
+    public FaceMark? z2 => labels?.Mark(Face.Back);
+    /// <summary>The two number texts of each axis's hint: the positive face first.</summary>
+    public FaceText? tx1 => labels?.Text(Face.Right);
+    public FaceText? tx2 => labels?.Text(Face.Left);
+    public FaceText? ty1 => labels?.Text(Face.Top);
+    public FaceText? ty2 => labels?.Text(Face.Bottom);
+    public FaceText? tz1 => labels?.Text(Face.Forward);
+    public FaceText? tz2 => labels?.Text(Face.Back);
     /// <summary>Hint value of the block's line along x, y and z; -1 where the line has no hint.</summary>
     public Vector3Int hints = new(StageHints.NoHint, StageHints.NoHint, StageHints.NoHint);
     /// <summary>Per axis, the blocks still standing in the block's line (the play rules lower it).</summary>
@@ -68,7 +80,7 @@ public sealed class PicBox : Behaviour
     public bool canBreak = true;
     public bool IsBroken;
     /// <summary>Every row and column group the block belongs to (its column first, then its row).</summary>
-    public List<PicBoxGroup> Groups = new();
+    public List<PicBoxGroup> Groups = new(2);
 
     public bool IsPainted => painted;
     public bool IsSelected => selected;
@@ -81,21 +93,24 @@ public sealed class PicBox : Behaviour
     {
         hints = new Vector3Int(StageHints.NoHint, StageHints.NoHint, StageHints.NoHint);
         meshRenderer = GetComponent<MeshRenderer>();
+        if (labels == null) labels = GetComponent<FaceLabels>();
         if (meshRenderer != null) meshRenderer.sharedMaterial = MaterialDefault;
         originalScale = transform.localScale;
     }
 
     // ------------------------------------------------------------------ hints
 
-    public void SetHintX(bool visible, int number) { hints.x = number; ShowHint(tx1, tx2, x1, x2, visible, number, false); }
-    public void SetHintY(bool visible, int number) { hints.y = number; ShowHint(ty1, ty2, y1, y2, visible, number, true); }
-    public void SetHintZ(bool visible, int number) { hints.z = number; ShowHint(tz1, tz2, z1, z2, visible, number, false); }
+    public void SetHintX(bool visible, int number) { hints.x = number; ShowHint(0, visible, number, false); }
+    public void SetHintY(bool visible, int number) { hints.y = number; ShowHint(1, visible, number, true); }
+    public void SetHintZ(bool visible, int number) { hints.z = number; ShowHint(2, visible, number, false); }
 
-    private void ShowHint(FaceText? t1, FaceText? t2, FaceMark? m1, FaceMark? m2, bool visible, int number, bool logMark)
+    // The labels are written through directly, so that a board of thousands of blocks makes no per-face views.
+    private void ShowHint(int axis, bool visible, int number, bool logMark)
     {
+        var (p, n) = Faces.OfAxis(axis);
         string text = NumberText.Of(number % StageHints.HINT_BREAK);
-        if (t1 != null) { t1.visible = visible; if (visible) t1.text = text; }
-        if (t2 != null) { t2.visible = visible; if (visible) t2.text = text; }
+        labels?.SetFaceText(p, visible, text);
+        labels?.SetFaceText(n, visible, text);
 
         int m = StageHints.MarkIndexOf(number);
         if (m < 1) return;
@@ -106,15 +121,21 @@ public sealed class PicBox : Behaviour
             return;
         }
         string? mark = HintMarks.FaceMarkOf(sprites[m]);
-        if (m1 != null) { m1.visible = true; m1.mark = mark; }
-        if (m2 != null) { m2.visible = true; m2.mark = mark; }
-        if (logMark) Log.Info("Break hint: " + NumberText.Of(m));
+        labels?.SetFaceMark(p, mark);
+        labels?.SetFaceMark(n, mark);
+        if (logMark) Log.Info(BreakHintLine(m));
     }
 
+    private static readonly string?[] BreakHintLines = new string?[16];
+
+    /// <summary>"Break hint: N", made once per mark.</summary>
+    private static string BreakHintLine(int mark) =>
+        mark < BreakHintLines.Length ? BreakHintLines[mark] ??= "Break hint: " + NumberText.Of(mark) : "Break hint: " + NumberText.Of(mark);
+
     /// <summary>Greys the hint of the x line (finished).</summary>
-    public void DisableHintsX() => Grey(tx1, tx2, x1, x2);
-    public void DisableHintsY() => Grey(ty1, ty2, y1, y2);
-    public void DisableHintsZ() => Grey(tz1, tz2, z1, z2);
+    public void DisableHintsX() => Grey(0);
+    public void DisableHintsY() => Grey(1);
+    public void DisableHintsZ() => Grey(2);
 
     /// <summary>Greys the hint of one axis: 0 x, 1 y, 2 z.</summary>
     public void DisableHints(int axis)
@@ -127,12 +148,12 @@ public sealed class PicBox : Behaviour
         }
     }
 
-    private void Grey(FaceText? t1, FaceText? t2, FaceMark? m1, FaceMark? m2)
+    private void Grey(int axis)
     {
-        if (m1 != null) m1.color = DisabledHintColor;
-        if (m2 != null) m2.color = DisabledHintColor;
-        if (t1 != null) t1.color = DisabledHintColor;
-        if (t2 != null) t2.color = DisabledHintColor;
+        if (labels == null) return;
+        var (p, n) = Faces.OfAxis(axis);
+        labels.SetFaceColor(p, DisabledHintColor);
+        labels.SetFaceColor(n, DisabledHintColor);
     }
 
     // ------------------------------------------------------------------ hammer and brush
