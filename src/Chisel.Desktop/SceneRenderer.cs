@@ -466,7 +466,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float key = max(dot(n, -lightDir), 0.0);
             float fill = max(dot(n, -fillDir), 0.0) * 0.15;
             float sky = max(n.y, 0.0) * 0.12 - max(-n.y, 0.0) * 0.1;
-            float shade = ambient + (1.0 - ambient) * key + fill + sky;
+            // A floor under the lighting: a face turned from the light (the underside seen from below)
+            // stays light enough for its dark digits to read.
+            float shade = max(ambient + (1.0 - ambient) * key + fill + sky, 0.62);
             finalColor = vec4(c.rgb * min(shade, 1.08), c.a);
         }
         """;

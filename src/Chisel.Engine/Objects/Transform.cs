@@ -35,6 +35,9 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     public Transform GetChild(int index) => Children[index];
     public System.Collections.IEnumerator GetEnumerator() => Children.ToArray().GetEnumerator();
 
+    /// <summary>Makes room for <paramref name="more"/> children to come.</summary>
+    internal void ReserveChildren(int more) => (_children ??= new()).EnsureCapacity(_children.Count + more);
+
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     public void SetParent(Transform? newParent, bool worldPositionStays)

@@ -76,6 +76,32 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="copies"/> more objects like <paramref name="sample"/> (its
+    /// components, each of their kind) about to be built in one go, under the sample's parent: a
+    /// board of thousands of blocks then grows no list of the engine while it is built.
+    /// </summary>
+    public void ReserveCopies(GameObject sample, int copies)
+    {
+        if (copies <= 0) return;
+        int behaviours = 0, renderers = 0, colliders = 0;
+        foreach (var c in sample.Components)
+        {
+            if (c is Behaviour) behaviours++;
+            if (c is MeshRenderer) renderers++;
+            if (c is Collider) colliders++;
+        }
+        _objects.EnsureCapacity(_objects.Count + copies);
+        if (behaviours > 0)
+        {
+            _pendingStart.EnsureCapacity(_pendingStart.Count + copies * behaviours);
+            _startBatch.EnsureCapacity(_pendingStart.Capacity);
+        }
+        if (renderers > 0) RenderRegistry.Reserve(copies * renderers);
+        if (colliders > 0) Physics.World.Reserve(copies * colliders);
+        sample.transform.parent?.ReserveChildren(copies);
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (_deferDepth > 0) { _deferred.Add(c); return; }

@@ -52,6 +52,13 @@ internal sealed class PhysicsWorld
 
     public int Count => _count;
 
+    /// <summary>Makes room for <paramref name="more"/> colliders to come.</summary>
+    public void Reserve(int more)
+    {
+        if (_count + more > _all.Length) Array.Resize(ref _all, _count + more);
+        if (_pendingCount + more > _pendingItems.Length) Array.Resize(ref _pendingItems, _pendingCount + more);
+    }
+
     public void Register(Collider c)
     {
         if (c.worldIndex >= 0) return;

@@ -285,9 +285,12 @@ public sealed class FaceLabels : Behaviour
             bool showText = TextShown(face) && text.Length > 0;
             if (!showMark && !showText) continue;
             Faces.Basis(face, out var n, out var up, out var right);
-            if ((face == Face.Top || face == Face.Bottom) && FlatFaceHeading != 0)
+            if (face == Face.Top && FlatFaceHeading != 0 || face == Face.Bottom)
             {
-                up = FlatFaceHeading switch { 1 => Vector3.right, 2 => Vector3.back, _ => Vector3.left };
+                up = FlatFaceHeading switch { 1 => Vector3.right, 2 => Vector3.back, 3 => Vector3.left, _ => Vector3.forward };
+                // Seen from below, the near side of the bottom face is the top of the view: its writing
+                // points back toward the camera, or it would read upside down.
+                if (face == Face.Bottom) up = -up;
                 right = Vector3.Cross(up, -n);
             }
             int axis = Faces.Axis(face);

@@ -133,36 +133,82 @@ public sealed class Material
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
-    internal readonly Dictionary<int, Color> Colors = new();
-    internal readonly Dictionary<int, float> Floats = new();
+    // A block mostly holds one colour (every block of a board has one): short arrays searched in
+    // order, made on the first value, instead of two dictionaries per renderer.
+    private (int id, Color value)[] _colors = Array.Empty<(int, Color)>();
+    private int _colorCount;
+    private (int id, float value)[] _floats = Array.Empty<(int, float)>();
+    private int _floatCount;
 
-    public bool isEmpty => Colors.Count == 0 && Floats.Count == 0;
+    public bool isEmpty => _colorCount == 0 && _floatCount == 0;
 
-    public void SetColor(string property, Color value) => Colors[Shader.PropertyToID(property)] = value;
-    public void SetColor(int id, Color value) => Colors[id] = value;
+    public void SetColor(string property, Color value) => SetColor(Shader.PropertyToID(property), value);
+    public void SetColor(int id, Color value)
+    {
+        for (int i = 0; i < _colorCount; i++) if (_colors[i].id == id) { _colors[i].value = value; return; }
+        if (_colorCount == _colors.Length) Array.Resize(ref _colors, Math.Max(1, _colors.Length * 2));
+        _colors[_colorCount++] = (id, value);
+    }
     public Color GetColor(string property) => GetColor(Shader.PropertyToID(property));
-    public Color GetColor(int id) => Colors.TryGetValue(id, out var c) ? c : default;
-    public bool HasColor(int id) => Colors.ContainsKey(id);
+    public Color GetColor(int id) => TryGetColor(id, out var c) ? c : default;
+    public bool HasColor(int id) => TryGetColor(id, out _);
 
-    public void SetFloat(string property, float value) => Floats[Shader.PropertyToID(property)] = value;
-    public void SetFloat(int id, float value) => Floats[id] = value;
+    internal bool TryGetColor(int id, out Color value)
+    {
+        for (int i = 0; i < _colorCount; i++) if (_colors[i].id == id) { value = _colors[i].value; return true; }
+        value = default;
+        return false;
+    }
+
+    internal bool RemoveColor(int id)
+    {
+        for (int i = 0; i < _colorCount; i++)
+        {
+            if (_colors[i].id != id) continue;
+            _colors[i] = _colors[--_colorCount];
+            _colors[_colorCount] = default;
+            return true;
+        }
+        return false;
+    }
+
+    public void SetFloat(string property, float value) => SetFloat(Shader.PropertyToID(property), value);
+    public void SetFloat(int id, float value)
+    {
+        for (int i = 0; i < _floatCount; i++) if (_floats[i].id == id) { _floats[i].value = value; return; }
+        if (_floatCount == _floats.Length) Array.Resize(ref _floats, Math.Max(1, _floats.Length * 2));
+        _floats[_floatCount++] = (id, value);
+    }
     public float GetFloat(string property) => GetFloat(Shader.PropertyToID(property));
-    public float GetFloat(int id) => Floats.TryGetValue(id, out var f) ? f : 0f;
+    public float GetFloat(int id)
+    {
+        for (int i = 0; i < _floatCount; i++) if (_floats[i].id == id) return _floats[i].value;
+        return 0f;
+    }
 
-    public void Clear() { Colors.Clear(); Floats.Clear(); }
+    public void Clear()
+    {
+        Array.Clear(_colors, 0, _colorCount); _colorCount = 0;
+        Array.Clear(_floats, 0, _floatCount); _floatCount = 0;
+    }
 
     internal void CopyFrom(MaterialPropertyBlock other)
     {
-        Colors.Clear(); Floats.Clear();
-        foreach (var kv in other.Colors) Colors[kv.Key] = kv.Value;
-        foreach (var kv in other.Floats) Floats[kv.Key] = kv.Value;
+        Clear();
+        for (int i = 0; i < other._colorCount; i++) SetColor(other._colors[i].id, other._colors[i].value);
+        for (int i = 0; i < other._floatCount; i++) SetFloat(other._floats[i].id, other._floats[i].value);
     }
 
     internal bool SameAs(MaterialPropertyBlock other)
     {
-        if (Colors.Count != other.Colors.Count || Floats.Count != other.Floats.Count) return false;
-        foreach (var kv in other.Colors) if (!Colors.TryGetValue(kv.Key, out var c) || !c.Equals(kv.Value)) return false;
-        foreach (var kv in other.Floats) if (!Floats.TryGetValue(kv.Key, out var f) || !f.Equals(kv.Value)) return false;
+        if (_colorCount != other._colorCount || _floatCount != other._floatCount) return false;
+        for (int i = 0; i < other._colorCount; i++) if (!TryGetColor(other._colors[i].id, out var c) || !c.Equals(other._colors[i].value)) return false;
+        for (int i = 0; i < other._floatCount; i++)
+        {
+            bool found = false;
+            for (int j = 0; j < _floatCount; j++) if (_floats[j].id == other._floats[i].id) { found = _floats[j].value.Equals(other._floats[i].value); break; }
+            if (!found) return false;
+        }
         return true;
     }
 }

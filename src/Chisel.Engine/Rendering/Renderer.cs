@@ -85,15 +85,15 @@ public abstract class Renderer : Behaviour
     public void SetColor(int propertyId, Color color)
     {
         _block ??= new MaterialPropertyBlock();
-        if (_block.Colors.TryGetValue(propertyId, out var old) && old.Equals(color)) return;
-        _block.Colors[propertyId] = color;
+        if (_block.TryGetColor(propertyId, out var old) && old.Equals(color)) return;
+        _block.SetColor(propertyId, color);
         Version++;
     }
 
     /// <summary>Drops this renderer's colour override.</summary>
     public void ClearColor()
     {
-        if (_block != null && _block.Colors.Remove(Shader.MainColorId)) Version++;
+        if (_block != null && _block.RemoveColor(Shader.MainColorId)) Version++;
     }
 
     /// <summary>The colour drawn: the override when set, else the material's main colour.</summary>
@@ -101,7 +101,7 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            if (_block != null && _block.Colors.TryGetValue(Shader.MainColorId, out var c)) return c;
+            if (_block != null && _block.TryGetColor(Shader.MainColorId, out var c)) return c;
             return _shared?.color ?? Color.white;
         }
     }
@@ -167,6 +167,12 @@ public static class RenderRegistry
     public static int SlotCount => _count;
     public static MeshRenderer? At(int slot) => _slots[slot];
     public static ReadOnlySpan<MeshRenderer?> Slots => _slots.AsSpan(0, _count);
+
+    internal static void Reserve(int more)
+    {
+        int need = _count + more - Free.Count;
+        if (need > _slots.Length) Array.Resize(ref _slots, need);
+    }
 
     internal static void Add(MeshRenderer r)
     {

@@ -18,6 +18,10 @@ public static class SceneNames
     public const string Tutorial1 = "Tutorial_1";
     /// <summary>The second intro scene: the controls lesson.</summary>
     public const string Tutorial2 = "Tutorial_2";
+    /// <summary>Additive over the world map on its first visits: the map's tutorial.</summary>
+    public const string WorldSelectTutorial = "WorldSelectTutorial";
+    /// <summary>Additive over the first world on its first visits: the first world's tutorial.</summary>
+    public const string Hub1Tutorial = "HUB1Tutorial";
     /// <summary>World scenes, named by their world.</summary>
     public const string World1 = "World1";
     public const string World2 = "World2";

@@ -261,13 +261,15 @@ public sealed partial class StageManager : Behaviour
 
         var objects = stage.BelongsToObject;
         var extras = stage.AdditionalObject;
-        _objectCells = new HashSet<Vector3Int>(objects);
+        _objectCells = null;
         _objectTaken = new bool[objects.Count];
         _extraTaken = new bool[extras.Count];
+        // A cell listed in both lists is taken by its object entry, so a block's list tells whether it belongs to the object.
+        int toBuild = objects.Count + extras.Count;
         for (int i = 0; i < objects.Count; i++)
-            if (TakeCell(objects[i], "object")) { InstantiatePicBox(objects[i], translate, s, out _, out _); _objectTaken[i] = true; }
+            if (TakeCell(objects[i], "object")) { BuildBlock(objects[i], translate, s, true, ref toBuild); _objectTaken[i] = true; }
         for (int i = 0; i < extras.Count; i++)
-            if (TakeCell(extras[i], "extra")) { InstantiatePicBox(extras[i], translate, s, out _, out _); _extraTaken[i] = true; }
+            if (TakeCell(extras[i], "extra")) { BuildBlock(extras[i], translate, s, false, ref toBuild); _extraTaken[i] = true; }
 
         if (gameInput)
         {
@@ -298,8 +300,21 @@ public sealed partial class StageManager : Behaviour
         return true;
     }
 
+    /// <summary>One block of the board's set-up; after the first, room is made in the engine for all the others.</summary>
+    private void BuildBlock(Vector3Int pos, Vector3 translate, Vector3Int size, bool belongsToObject, ref int toBuild)
+    {
+        bool first = toBuild >= 0;
+        InstantiatePicBox(pos, translate, size, belongsToObject, out _, out var box);
+        if (!first || box == null) return;
+        EngineRuntime.World.ReserveCopies(box.gameObject, toBuild - 1);
+        toBuild = -1;
+    }
+
     /// <summary>Creates the block of one cell under the board's parent and subscribes to its events.</summary>
-    public void InstantiatePicBox(Vector3Int pos, Vector3 translate, Vector3Int size, out Vector3 position, out PicBox? obj)
+    public void InstantiatePicBox(Vector3Int pos, Vector3 translate, Vector3Int size, out Vector3 position, out PicBox? obj) =>
+        InstantiatePicBox(pos, translate, size, IsObjectCell(pos), out position, out obj);
+
+    private void InstantiatePicBox(Vector3Int pos, Vector3 translate, Vector3Int size, bool belongsToObject, out Vector3 position, out PicBox? obj)
     {
         position = new Vector3(pos.x, pos.y, pos.z) - translate;
         var parent = puzzleParent ? puzzleParent!.transform : transform;
@@ -321,7 +336,7 @@ public sealed partial class StageManager : Behaviour
         go.name = BlockName(pos);
         go.SetActive(!edit);
         box.IsBroken = false;
-        box.BelongsToObject = IsObjectCell(pos);
+        box.BelongsToObject = belongsToObject;
         box.SetColor(edit && box.BelongsToObject ? _belongVoxColor : _mainColor);
         box.Position = pos;
         box.BoxCount = size;
@@ -344,7 +359,7 @@ public sealed partial class StageManager : Behaviour
     private HashSet<Vector3Int>? _objectCells;
 
     /// <summary>Whether a cell is one of the stage's object cells (a set, so building a big board stays linear).</summary>
-    private bool IsObjectCell(Vector3Int pos) => _objectCells?.Contains(pos) ?? stage!.BelongsToObject.Contains(pos);
+    private bool IsObjectCell(Vector3Int pos) => (_objectCells ??= new HashSet<Vector3Int>(stage!.BelongsToObject)).Contains(pos);
 
     /// <summary>Marks the listed blocks, counts the listed cells and pushes the stored hints onto the blocks.</summary>
     private void AssignStageBlocks()

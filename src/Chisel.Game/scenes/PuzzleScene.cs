@@ -142,6 +142,8 @@ public static class PuzzleScene
         var state = PuzzleAssets.State;
         PuzzleAssets.ApplyLaunchStage(state);
         Last = BuildInto(state, null);
+        // The help book over the puzzle, opened by its button.
+        HelpBookScene.AddToPuzzle(Last);
         // Adds the selected stage's tutorial over the puzzle until the player has completed it.
         new GameObject("TutorialLoader").AddComponent<TutorialLoader>();
     }
@@ -381,9 +383,15 @@ public static class PuzzleScene
         var blocker = Ui.Image(root, "InputBlocker", Sprites.Get("White"), new Color(0, 0, 0, 0));
         blocker.rectTransform.Stretch();
 
-        var gameOver = Ui.Image(root, "GameOverScreen", Sprites.Get("White"), new Color(0.04f, 0.04f, 0.07f, 0.82f));
-        gameOver.rectTransform.Stretch();
+        // The game-over screen fades in over 5 s, but its dim layer covers the board from the first
+        // frame (it keeps its own alpha), so the screen always reads as lying above the board.
+        var gameOver = Ui.Rect(root, "GameOverScreen");
+        gameOver.Stretch();
         var gameOverGroup = gameOver.gameObject.AddComponent<CanvasGroup>();
+        var goDim = Ui.Image(gameOver.transform, "Dim", Sprites.Get("White"), new Color(0.04f, 0.04f, 0.07f, 0.82f));
+        goDim.rectTransform.Stretch();
+        var dimGroup = goDim.gameObject.AddComponent<CanvasGroup>();
+        dimGroup.ignoreParentGroups = true;
         var goPanel = Ui.Panel(gameOver.transform, "Panel", new Color(0.17f, 0.19f, 0.27f));
         goPanel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
         var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hammers", 78, HudInk, TextAnchor.MiddleCenter, FontStyle.Bold);

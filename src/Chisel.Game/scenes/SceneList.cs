@@ -14,6 +14,8 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.WorldSelectNew, WorldSelectScene.Build);
         SceneCatalog.Add(SceneNames.Tutorial1, IntroScenes.BuildIntro1);
         SceneCatalog.Add(SceneNames.Tutorial2, IntroScenes.BuildIntro2);
+        SceneCatalog.Add(SceneNames.WorldSelectTutorial, MenuTutorialScenes.BuildWorldSelect);
+        SceneCatalog.Add(SceneNames.Hub1Tutorial, MenuTutorialScenes.BuildHub1);
         SceneCatalog.Add(SceneNames.WorldUnlock, WorldUnlockScene.Build);
         SceneCatalog.Add(SceneNames.World1, WorldScene.Build1);
         SceneCatalog.Add(SceneNames.World2, WorldScene.Build2);
@@ -22,6 +24,9 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.Puzzle01Tutorial, StageTutorialScenes.BuildPuzzle01);
         SceneCatalog.Add(SceneNames.Puzzle02Tutorial, StageTutorialScenes.BuildPuzzle02);
         SceneCatalog.Add(SceneNames.DailyLevels, DailyLevelsScene.Build);
+        SceneCatalog.Add(SceneNames.HelpBook, HelpBookScene.Build);
+        SceneCatalog.Add(SceneNames.FirstTutorial, GuidedTutorialScenes.BuildFirst);
+        SceneCatalog.Add(SceneNames.SecondTutorial, GuidedTutorialScenes.BuildSecond);
         SceneCatalog.Add(SceneNames.Shop, ShopScene.Build);
         SceneCatalog.Add(SceneNames.PurchasePopup, PurchasePopupScene.Build);
         SceneCatalog.Add(SceneNames.UiGallery, UiGallery.Build);

@@ -155,6 +155,49 @@ public static class TutorialLines
         "Hitting a cube of the figure is an error. While you learn, the hammer never runs out!",
     };
 
+    public static readonly string[] First =
+    {
+        "Hello! I am your guide in the workshop. Let me show you how a figure is carved.",
+        "Every puzzle is a block of cubes. Some belong to a hidden figure, the rest are waste.",
+        "Here is your first block.",
+        "Let us look at it from above.",
+        "See the glowing cubes? Each number counts the cubes of the figure in its straight line.",
+        "A zero says that line holds nothing of the figure.",
+        "So every cube in a zero line can be broken.",
+        "Here comes your hammer.",
+        "Nicely done! That cube was waste.",
+        "Breaking a cube of the figure counts as an error.",
+        "Too many errors and the figure is lost.",
+        "This counter shows how many errors you have left.",
+        "Keep an eye on it while you work.",
+        "When you know a cube belongs to the figure, mark it.",
+        "Tap the glowing tool to pick up the brush.",
+        "Painted! A painted cube is safe from the hammer.",
+        "Numbers also tell you which cubes must stay.",
+        "This row is full: all three of its cubes belong to the figure.",
+        "Paint the three glowing cubes of the row.",
+        "Great work! Now break the rest of the waste on your own.",
+        "The figure is free! That is all there is to it.",
+        "Next, a few marks that make the numbers smarter.",
+    };
+
+    public static readonly string[] Second =
+    {
+        "Some numbers wear a mark. Let me show you what it means.",
+        "Here is a new block.",
+        "A circle around a number: the figure's cubes in that line are split into two groups.",
+        "Pick up the brush and paint the glowing cubes of the figure.",
+        "Between the two groups there must be waste.",
+        "Switch back to the hammer and break the marked cube between them.",
+        "A square around a number means three groups or more.",
+        "Look at this line.",
+        "Its cubes of the figure stand apart from each other.",
+        "So the cubes between them are waste.",
+        "Break the glowing cube.",
+        "Now finish the figure by yourself.",
+        "Wonderful! You are ready for the real workshop.",
+    };
+
     public static readonly string[] Puzzle02 =
     {
         "Now meet the brush. It marks the cubes you are sure belong to the figure.",

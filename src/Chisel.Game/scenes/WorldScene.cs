@@ -165,6 +165,8 @@ public static class WorldScene
         var bar = StageBar(root, parts);
         MainButton(root, parts, bar.swipe);
         parts.Footer = Footer.Build(root);
+        // The first world's tutorial joins its first visits.
+        if (world == 1) new GameObject("TutorialLoader").AddComponent<TutorialLoader>().tutorialScene = SceneNames.Hub1Tutorial;
         PlayPanel(root, parts);
         BuyPanel(root, parts);
 
@@ -504,7 +506,7 @@ public static class WorldScene
 
     private static void MainButton(Transform root, Parts parts, LevelBarSwipe swipe)
     {
-        var img = Ui.Image(root, "Select Voxel Button", Sprites.Get("Button"), Green);
+        var img = Ui.Image(root, "SelectVoxelButtonPanel", Sprites.Get("Button"), Green);
         img.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, Footer.Height + 24), new Vector2(620, 136), new Vector2(0.5f, 0));
         var button = img.gameObject.AddComponent<AnimatedButton>();
         button.onClick.AddSceneListener(parts.Manager.OpenVoxelView);

@@ -217,6 +217,9 @@ public static class WorldSelectScene
         fit.Fit();
         foreach (var hub in icons) hub.GetComponent<WorldIconAnchor>()!.referenceDistance = Vector3.Distance(fit.transform.position, fit.lookAt);
 
+        // The map's tutorial joins the first visits of the map.
+        new GameObject("TutorialLoader").AddComponent<TutorialLoader>().tutorialScene = SceneNames.WorldSelectTutorial;
+
         var managerGo = new GameObject("HubManager");
         var manager = managerGo.AddComponent<HubManager>();
         manager.hubObjects = icons.ToArray();
@@ -259,7 +262,8 @@ public static class WorldSelectScene
         particleImage.raycastTarget = false;
         hub.particleImage = particleImage;
 
-        var badge = Ui.Image(rootRt.transform, "HubSprite", hub.hubImage, LockedTint);
+        // The first world's badge carries the name the map's tutorial points at.
+        var badge = Ui.Image(rootRt.transform, world.hubID == 1 ? "HubSelector_01" : "HubSprite", hub.hubImage, LockedTint);
         badge.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(230, 230), new Vector2(0.5f, 0.5f));
         var ring = Ui.Image(badge.transform, "Ring", Sprites.Get("Ring"), new Color(1, 1, 1, 0.85f));
         ring.raycastTarget = false;

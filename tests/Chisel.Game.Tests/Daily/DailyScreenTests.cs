@@ -32,6 +32,8 @@ internal sealed class DailyBed : IDisposable
         AudioOutput.Device = Audio;
         AdMediation.Options = ads ?? new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 1f };
         GameSetup.RegisterContent();
+        // The map's tutorial (which locks the bar on a first visit) has tests of its own.
+        Preferences.SetInt(TutorialLoader.KeyOf(SceneNames.WorldSelectTutorial), 1);
         SceneManager.LoadScene(SceneNames.InitializationScene);
         Assert.True(Engine.StepUntil(() => SceneManager.GetActiveScene().name == SceneNames.TitleScene, 200), "the game never reached the title");
         Assert.True(Engine.StepUntil(() => DataManager.Controller != null && !Data.isUpdatingData && Client.PendingCount == 0, 200), "the backend never went quiet");

@@ -91,3 +91,31 @@ public class PuzzleWinWithoutPreferenceWritesTests
         Assert.Single(f.Engine.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(file));
     }
 }
+
+/// <summary>The game-over screen's first frames.</summary>
+public class GameOverScreenTests
+{
+    [Fact]
+    public void The_game_over_screen_covers_the_board_from_its_first_frame_while_its_panel_fades_in()
+    {
+        var s = Make(V(2, 1, 1), new[] { V(0, 0, 0) }, new[] { V(1, 0, 0) }).WithAllHints();
+        s.loseLimit = 1;
+        using var f = new PuzzleFixture(s);
+        f.Tap(f.Box(0, 0, 0));
+        Assert.True(f.Manager.IsLost);
+        var group = f.Manager.GameOverScreen!;
+        Assert.True(group.alpha < 0.1f);
+
+        var items = new List<UiDrawItem>();
+        UiDraw.Collect(items);
+        var dim = items.FindIndex(i => i.Graphic.gameObject.name == "Dim" && i.Graphic.transform.parent == group.transform);
+        var panel = items.FindIndex(i => i.Graphic.gameObject.name == "Panel" && i.Graphic.transform.parent == group.transform);
+        Assert.True(dim >= 0 && panel > dim, "the dim layer is drawn, under the panel");
+        Assert.True(items[dim].Color.a >= 0.8f, $"the dim layer shows at {items[dim].Color.a}");
+        Assert.True(items[panel].Color.a < 0.1f);
+
+        f.Engine.StepSeconds(5.2f);
+        UiDraw.Collect(items);
+        Assert.Equal(1f, items.First(i => i.Graphic.gameObject.name == "Panel" && i.Graphic.transform.parent == group.transform).Color.a, 3);
+    }
+}

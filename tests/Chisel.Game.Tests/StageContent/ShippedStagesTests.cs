@@ -22,7 +22,8 @@ public class ShippedStagesTests
         int code = new AuthoringCli(output, new StringWriter()).Run(new[] { "validate", Path.Combine(Resources.ContentRoot, "Stages") });
 
         Assert.True(code == 0, output.ToString());
-        Assert.Contains("55 stage(s), 3 world(s) checked, 0 failure(s).", output.ToString());
+        // The world and daily stages, and the two stages of the guided puzzle scenes.
+        Assert.Contains("57 stage(s), 3 world(s) checked, 0 failure(s).", output.ToString());
     }
 
     [Fact]

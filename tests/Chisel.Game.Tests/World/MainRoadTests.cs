@@ -46,11 +46,23 @@ public class MainRoadTests
             Assert.True(engine.StepUntil(() => Active == SceneNames.WorldSelectNew, 200), "never reached the map");
             engine.Step(10);
 
+            // The map's tutorial on the first visit: four lines, tapped through, then the icons come alive.
+            Assert.True(engine.StepUntil(() => MenuTutorialScenes.LastWorldSelect is { } t && t, 60), "the map's tutorial never came");
+            var mapTutorial = MenuTutorialScenes.LastWorldSelect!;
+            for (int i = 0; i < 900 && !mapTutorial.HubsEnabled; i++)
+            {
+                if (mapTutorial.tutorialStepButton!.gameObject.activeInHierarchy) engine.Tap(WorldFixture.Centre(mapTutorial.tutorialStepButton));
+                else engine.Step();
+            }
+            Assert.True(mapTutorial.HubsEnabled, "the map's tutorial never let go of the icons");
+            engine.Step(5);
+
             // Map: the Coffee Shop's icon, then its panel's enter button.
             var map = WorldSelectScene.Last!;
             var icon = map.Icons.Single(i => i.HubID == 1);
             engine.Tap(WorldFixture.Centre(icon.hubSprite!));
             engine.Step(20);
+            Assert.True(TutorialLoader.IsCompleted(SceneNames.WorldSelectTutorial), "the icon click did not complete the map's tutorial");
             engine.Tap(WorldFixture.Centre(map.PanelEnter));
             Assert.True(engine.StepUntil(() => Active == SceneNames.World1, 200), "never entered the world");
             engine.Step(10);
@@ -59,9 +71,11 @@ public class MainRoadTests
             Assert.True(stage.unlocked);
             Assert.False(world.Items[0].gameObject.activeSelf);
 
-            // The bar opens on the first stage; the second press plays it.
+            // The bar opens on the first stage (and ends the first world's tutorial); the second press plays it.
+            Assert.True(SceneManager.IsLoaded(SceneNames.Hub1Tutorial), "the first world's tutorial never came");
             engine.Tap(WorldFixture.Centre(world.MainButton));
             engine.Step(20);
+            Assert.True(TutorialLoader.IsCompleted(SceneNames.Hub1Tutorial));
             Assert.Same(world.Tiles[0], world.Arrow._selectedStage);
             Assert.Equal(150f, world.Tiles[7]._itemModel!.Price);
             engine.Tap(WorldFixture.Centre(world.MainButton));

@@ -17,6 +17,8 @@ internal sealed class MapTestbed : IDisposable
     {
         Engine = new HeadlessEngine();
         GameSetup.RegisterContent();
+        // The map's tutorial has tests of its own; here the map plays without it.
+        Preferences.SetInt(TutorialLoader.KeyOf(SceneNames.WorldSelectTutorial), 1);
         if (boot) Boot();
     }
 

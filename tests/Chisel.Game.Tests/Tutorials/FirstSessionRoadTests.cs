@@ -1,0 +1,35 @@
+using Chisel.Engine;
+using Chisel.Game.Scenes;
+using Chisel.Game.Tests.Progress;
+using Game.Scripts;
+
+namespace Chisel.Game.Tests.Tutorials;
+
+public class FirstSessionRoadTests
+{
+    private static string Active => SceneManager.GetActiveScene().name;
+
+    [Fact]
+    public void The_guided_scenes_follow_the_intro_and_lead_to_the_map_and_can_be_skipped()
+    {
+        using var bed = new ProgressTestbed();
+        bed.Boot();
+        bed.Settle();
+        bed.Engine.Step(5);
+        Assert.True(EngineObject.FindObjectOfType<TutorialSkipController>()!.canSkip);
+        // Where the intro's controls lesson ends.
+        LoadSceneManager.LoadScene(SceneNames.FirstTutorial);
+        Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.FirstTutorial, 60), "never reached the first guided scene");
+        bed.Engine.Step(3);
+
+        var first = EngineObject.FindObjectOfType<FirstTutorial>()!;
+        Assert.Equal(PuzzleAssets.State.selectedStage, first._StageManager!.stage);
+        Assert.True(first.skipButton!.gameObject.activeSelf);
+        first.skipButton.Press();
+        Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.SecondTutorial, 30));
+        bed.Engine.Step(3);
+        EngineObject.FindObjectOfType<SecondTutorial>()!.skipButton!.Press();
+        Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.WorldSelect, 30));
+        bed.Engine.ThrowOnUnexpectedExceptions();
+    }
+}
