@@ -12,7 +12,7 @@ public static class DailyLevelsScene
 {
     public const string Name = SceneNames.DailyLevels;
     public const string StagesFolder = "Stages/Dailies";
-    public static readonly Vector2 CardSize = new(470, 620);
+    public static readonly Vector2 CardSize = new(420, 540);
     public const float CardGap = 36f;
 
     public static readonly Color Backdrop = new(0.16f, 0.20f, 0.33f);
@@ -145,23 +145,23 @@ public static class DailyLevelsScene
         item.State = PuzzleAssets.State;
 
         var day = Ui.Text(panel.transform, "Day", "Day " + stage.id.ToString(CultureInfo.InvariantCulture), 50, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        day.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(420, 64), new Vector2(0.5f, 1));
+        day.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(390, 60), new Vector2(0.5f, 1));
 
         var picture = Ui.Image(panel.transform, "ItemImage", lockedPicture, Color.white);
         picture.preserveAspect = true;
         picture.raycastTarget = false;
-        picture.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(260, 260), new Vector2(0.5f, 1));
+        picture.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(230, 230), new Vector2(0.5f, 1));
         item.itemImage = picture;
 
         var icon = Ui.Image(panel.transform, "LevelIcon", stage.finishedModelSprite, Color.white);
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(260, 260), new Vector2(0.5f, 1));
+        icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(230, 230), new Vector2(0.5f, 1));
         icon.gameObject.SetActive(false);
         item._levelIcon = icon;
 
-        var lockMark = Ui.Icon(panel.transform, "Locked", "Lock", null, 120);
-        lockMark.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -175), new Vector2(120, 120), new Vector2(0.5f, 1));
+        var lockMark = Ui.Icon(panel.transform, "Locked", "Lock", null, 110);
+        lockMark.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -144), new Vector2(110, 110), new Vector2(0.5f, 1));
         item._lockedMark = lockMark.gameObject;
 
         var badge = Ui.Image(panel.transform, "Collected", Sprites.Get("Circle"), Green);
@@ -174,8 +174,8 @@ public static class DailyLevelsScene
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var star = Ui.Icon(panel.transform, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), "Star", null, 68);
-            star.rectTransform.Place(new Vector2(0.5f, 0), new Vector2((i - 1) * 80f, 150), new Vector2(68, 68), new Vector2(0.5f, 0));
+            var star = Ui.Icon(panel.transform, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), "Star", null, 64);
+            star.rectTransform.Place(new Vector2(0.5f, 0), new Vector2((i - 1) * 76f, 138), new Vector2(64, 64), new Vector2(0.5f, 0));
             stars[i] = star.gameObject;
         }
         item._star1 = stars[0];
@@ -183,15 +183,15 @@ public static class DailyLevelsScene
         item._star3 = stars[2];
 
         var unlock = Ui.Button(panel.transform, "RewardButton", "", Video, item.UnlockLevel);
-        unlock.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(410, 110), new Vector2(0.5f, 0));
-        var play = Ui.Icon(unlock.transform, "Icon", "Play", Color.white, 54);
-        play.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(54, 54), new Vector2(0, 0.5f));
-        var unlockLabel = Ui.Text(unlock.transform, "Label", "Watch to open", 42, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
-        unlockLabel.rectTransform.Stretch(90, 4, 16, 4);
+        unlock.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(370, 100), new Vector2(0.5f, 0));
+        var play = Ui.Icon(unlock.transform, "Icon", "Play", Color.white, 50);
+        play.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(50, 50), new Vector2(0, 0.5f));
+        var unlockLabel = Ui.Text(unlock.transform, "Label", "Watch to open", 40, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        unlockLabel.rectTransform.Stretch(80, 4, 12, 4);
         item._rewardButton = unlock.gameObject;
 
-        var playButton = Ui.Button(panel.transform, "PlayButton", "Play", Green, item.PlayLevel, 48);
-        playButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(410, 110), new Vector2(0.5f, 0));
+        var playButton = Ui.Button(panel.transform, "PlayButton", "Play", Green, item.PlayLevel, 46);
+        playButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(370, 100), new Vector2(0.5f, 0));
         item._playButton = playButton.gameObject;
 
         // Until the controller draws the list: locked, no badge, no buttons, no stars.

@@ -142,6 +142,8 @@ public static class PuzzleScene
         var state = PuzzleAssets.State;
         PuzzleAssets.ApplyLaunchStage(state);
         Last = BuildInto(state, null);
+        // The help book over the puzzle, opened by its button.
+        HelpBookScene.AddToPuzzle(Last);
         // Adds the selected stage's tutorial over the puzzle until the player has completed it.
         new GameObject("TutorialLoader").AddComponent<TutorialLoader>();
     }

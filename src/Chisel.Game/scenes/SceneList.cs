@@ -24,6 +24,7 @@ public static class SceneList
         SceneCatalog.Add(SceneNames.Puzzle01Tutorial, StageTutorialScenes.BuildPuzzle01);
         SceneCatalog.Add(SceneNames.Puzzle02Tutorial, StageTutorialScenes.BuildPuzzle02);
         SceneCatalog.Add(SceneNames.DailyLevels, DailyLevelsScene.Build);
+        SceneCatalog.Add(SceneNames.HelpBook, HelpBookScene.Build);
         SceneCatalog.Add(SceneNames.FirstTutorial, GuidedTutorialScenes.BuildFirst);
         SceneCatalog.Add(SceneNames.SecondTutorial, GuidedTutorialScenes.BuildSecond);
         SceneCatalog.Add(SceneNames.Shop, ShopScene.Build);
