@@ -73,13 +73,13 @@ public static class TutorialBubble
         group.alpha = 0f;
 
         var guide = BuildGuide(bubble.transform);
-        var subject = Ui.Icon(bubble.transform, "SubjectImage", "Hammer", null, 84);
+        var subject = Ui.Icon(bubble.transform, "SubjectImage", "Book", new Color(0.30f, 0.33f, 0.45f), 84);
         subject.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -24), new Vector2(84, 84), new Vector2(1, 1));
         var title = Ui.Text(bubble.transform, "SubjectTitle", "", 34, Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
-        title.rectTransform.Place(new Vector2(0, 1), new Vector2(230, -22), new Vector2(600, 50), new Vector2(0, 1));
+        title.rectTransform.Place(new Vector2(0, 1), new Vector2(215, -36), new Vector2(600, 50), new Vector2(0, 1));
         title.raycastTarget = false;
         var line = Ui.Text(bubble.transform, "TutorialText", "", 38, Ink, TextAnchor.UpperLeft);
-        line.rectTransform.Stretch(230, 50, 40, 80);
+        line.rectTransform.Stretch(215, 50, 40, 96);
         line.raycastTarget = false;
 
         // The step button: the whole bubble, with a small arrow in its corner while it waits for a tap.
@@ -105,9 +105,11 @@ public static class TutorialBubble
         var infinite = Ui.Text(root, "InfiniteCounter", Infinite, 60, Color.white);
         infinite.gameObject.SetActive(false);
 
-        // Where the guide steps aside to: the bubble's right end (anchored as the guide is).
+        // Where the guide steps aside to: down onto the bubble's corner, clear of the text (anchored as the guide is).
         var aside = Ui.Rect(bubble.transform, "GuideAside");
-        aside.Place(new Vector2(0, 0.5f), new Vector2(890, -10), new Vector2(10, 10));
+        aside.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+
+        canvas.gameObject.AddComponent<BubbleLayout>().Set(bubble.rectTransform, skip.GetComponent<RectTransform>()!, aside);
 
         return new Part
         {
@@ -121,7 +123,7 @@ public static class TutorialBubble
     {
         var body = Ui.Image(parent, "Guide", Sprites.Get("Circle"), GuideSkin);
         body.raycastTarget = false;
-        body.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, -10), new Vector2(170, 170));
+        body.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(30, -10), new Vector2(170, 170), new Vector2(0, 0.5f));
         foreach (float x in new[] { -32f, 32f })
         {
             var eye = Ui.Image(body.transform, "Eye", Sprites.Get("Circle"), Color.white);
@@ -138,6 +140,41 @@ public static class TutorialBubble
         hat.raycastTarget = false;
         hat.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(90, 70));
         return body.gameObject;
+    }
+}
+
+/// <summary>
+/// Places the bubble for the window's shape: across the top under the HUD in a tall window, at the
+/// left beside the board in a wide one, with the skip button under it.
+/// </summary>
+internal sealed class BubbleLayout : Behaviour
+{
+    private RectTransform? _bubble, _skip, _aside;
+    private int _shape = -1;
+
+    public void Set(RectTransform bubble, RectTransform skip, RectTransform aside) { _bubble = bubble; _skip = skip; _aside = aside; }
+
+    protected override void Start() => Apply();
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        if (_bubble == null || _skip == null) return;
+        int shape = Screen.width > Screen.height ? 1 : 0;
+        if (shape == _shape) return;
+        _shape = shape;
+        if (shape == 0)
+        {
+            _bubble.Place(new Vector2(0.5f, 1), new Vector2(0, -225), new Vector2(1000, 330), new Vector2(0.5f, 1));
+            _skip.Place(new Vector2(0.5f, 1), new Vector2(400, -570), new Vector2(200, 80), new Vector2(0.5f, 1));
+            _aside?.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+        }
+        else
+        {
+            _bubble.Place(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(580, 520), new Vector2(0, 0.5f));
+            _skip.Place(new Vector2(0, 0.5f), new Vector2(404, -250), new Vector2(200, 80), new Vector2(0, 1));
+            _aside?.Place(new Vector2(0, 0.5f), new Vector2(10, -160), new Vector2(10, 10), new Vector2(0, 0.5f));
+        }
     }
 }
 
@@ -160,7 +197,7 @@ public static class TutorialLines
         "Hello! I am your guide in the workshop. Let me show you how a figure is carved.",
         "Every puzzle is a block of cubes. Some belong to a hidden figure, the rest are waste.",
         "Here is your first block.",
-        "Let us look at it from above.",
+        "Let us turn it around.",
         "See the glowing cubes? Each number counts the cubes of the figure in its straight line.",
         "A zero says that line holds nothing of the figure.",
         "So every cube in a zero line can be broken.",
@@ -231,7 +268,7 @@ public static class StageTutorialScenes
         bubble.Apply(t);
         t.englishPhrases = TutorialLines.Puzzle01.ToList();
         t.infiniteCounter = bubble.InfiniteCounter;
-        t.nonogramSprite = Sprites.Get("Square");
+        t.nonogramSprite = Sprites.Get("Magnifier");
         t.numbersSprite = Sprites.Get("CircleMark");
         t.hammerSprite = Sprites.Get("Hammer");
         t.numbersToHighlight = Puzzle01Numbers.ToList();

@@ -16,6 +16,14 @@ public abstract class GuidedTutorial : Tutorial
         if (_StageManager && tutorialStage != null) _StageManager!.stage = tutorialStage;
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        // The guided scenes show no subject picture: the board itself is the subject.
+        if (subjectImage) subjectImage!.gameObject.SetActive(false);
+        if (subjectTitle) subjectTitle!.gameObject.SetActive(false);
+    }
+
     protected string Line => dialogueIndex >= 0 && dialogueIndex < phrases.Count ? phrases[dialogueIndex] : "";
 
     protected void Say(bool stop, System.Action? next) => SpeakAction(Line, GuideVoice, stop, next);

@@ -38,11 +38,7 @@ public sealed class Puzzle01Tutorial : Tutorial
         consumables = TutorialTargets.ConsumableButtons.Select(FindIncludingInactive).Where(g => g != null).Select(g => g!).ToList();
 
         foreach (var c in consumables) c.SetActive(false);
-        if (hammerCounter)
-        {
-            hammerCounter!.text = infiniteCounter ? infiniteCounter!.text : "∞";
-            hammerCounter.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
-        }
+        if (hammerCounter) TutorialTargets.ShowInfiniteCounter(hammerCounter!, infiniteCounter);
 
         loader = FindObjectOfType<TutorialLoader>();
         TutorialTargets.SetInteractable(pauseButton, false);

@@ -50,11 +50,10 @@ public sealed class Puzzle02Tutorial : Tutorial
         if (swapButton) _swapRest = swapButton!.transform.localScale;
         pauseButton = FindIncludingInactive(TutorialTargets.PauseButton);
         hammerCounter = FindIncludingInactive(TutorialTargets.HammerCountText)?.GetComponent<Text>();
-        if (hammerCounter) hammerCounter!.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
         _StageManager = FindIncludingInactive(TutorialTargets.StageManager)?.GetComponent<StageManager>();
         consumables = TutorialTargets.ConsumableButtons.Select(FindIncludingInactive).Where(g => g != null).Select(g => g!).ToList();
         foreach (var c in consumables) c.SetActive(false);
-        if (hammerCounter) hammerCounter!.text = infiniteCounter ? infiniteCounter!.text : "∞";
+        if (hammerCounter) TutorialTargets.ShowInfiniteCounter(hammerCounter!, infiniteCounter);
 
         loader = FindObjectOfType<TutorialLoader>();
         TutorialTargets.SetInteractable(pauseButton, false);

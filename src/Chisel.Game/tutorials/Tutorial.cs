@@ -374,19 +374,38 @@ public class Tutorial : Behaviour
         for (int i = 0; i < t.childCount; i++) yield return (i, t.GetChild(i).GetComponent<PicBox>());
     }
 
-    /// <summary>Gives a block the highlight material (its paint colour stays).</summary>
+    /// <summary>
+    /// Gives a block the highlight material. The board draws a block in its own colour (the stone's,
+    /// or the paint's), so the highlight also tints it: a painted block keeps a trace of its paint,
+    /// and <see cref="ResetBlock(MeshRenderer?)"/> gives the block its own colour back.
+    /// </summary>
     public void HighlightBlock(GameObject? block)
     {
         var r = block ? block!.GetComponent<MeshRenderer>() : null;
-        if (r != null && highlightMaterial != null) r.sharedMaterial = highlightMaterial;
+        if (r == null || highlightMaterial == null) return;
+        r.sharedMaterial = highlightMaterial;
+        var box = block!.GetComponent<PicBox>();
+        var manager = StageManager.instance;
+        var tint = highlightMaterial.color;
+        r.SetColor(box != null && box.IsPainted && manager ? Color.Lerp(manager!.PaintColor, tint, 0.35f) : tint);
     }
 
-    /// <summary>Gives a renderer the normal material.</summary>
+    /// <summary>Gives a renderer the normal material and its block its own colour.</summary>
     public void ResetBlock(MeshRenderer? block)
     {
         if (block == null) return;
-        var normal = normalMaterial ?? block.GetComponent<PicBox>()?.MaterialDefault;
+        var box = block.GetComponent<PicBox>();
+        var normal = normalMaterial ?? box?.MaterialDefault;
         if (normal != null) block.sharedMaterial = normal;
+        var manager = StageManager.instance;
+        if (box != null && manager) block.SetColor(box.IsPainted ? manager!.PaintColor : manager!.MainColor);
+    }
+
+    /// <summary>Whether the block at an index wears the highlight.</summary>
+    public bool IsHighlighted(int index)
+    {
+        var r = Block(index)?.GetComponent<MeshRenderer>();
+        return r != null && highlightMaterial != null && r.sharedMaterial == highlightMaterial;
     }
 
     public void ResetBlock(GameObject? block)

@@ -30,6 +30,15 @@ public static class TutorialTargets
         return ButtonOf(swap);
     }
 
+    /// <summary>Shows the infinite counter in the HUD's counter text, scaled up from its right end so it stays in its pill.</summary>
+    public static void ShowInfiniteCounter(Text counter, Text? infinite)
+    {
+        counter.text = infinite ? infinite!.text : "∞";
+        var rt = counter.GetComponent<RectTransform>();
+        if (rt != null) rt.pivot = new Vector2(1f, 0.5f);
+        counter.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+    }
+
     public static void SetInteractable(GameObject? go, bool on)
     {
         var b = ButtonOf(go);

@@ -162,4 +162,22 @@ public class Puzzle01TutorialTests
         Assert.All(run.F.Manager.GetComponentsInChildren<PicBox>(true), b => Assert.True(b.canBreak && b.canPaint));
         run.F.Engine.ThrowOnUnexpectedExceptions();
     }
+
+    [Fact]
+    public void Winning_while_the_manual_line_plays_after_a_skip_sends_only_the_skip_pair()
+    {
+        using var run = new StageTutorialRun(Stage1, canSkip: true);
+        var t = run.Get<Puzzle01Tutorial>();
+        run.TapThrough();
+        t.skipButton!.Press();
+        run.F.Engine.Step(2);
+        run.WinByBreakingEveryWrongBlock();
+        run.F.Engine.Step(10);
+        Assert.False(run.Completed); // the manual line still waits for its tap
+        run.TapThrough();
+        Assert.True(run.F.Engine.StepUntil(() => run.Completed, 120));
+        Assert.Equal(0, run.Count("game_tutorial_completed"));
+        Assert.Equal(1, run.Count("game_tutorial_skiped"));
+        run.F.Engine.ThrowOnUnexpectedExceptions();
+    }
 }
