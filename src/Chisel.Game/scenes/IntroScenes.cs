@@ -67,7 +67,7 @@ public static class IntroScenes
     public static Intro1Parts? LastIntro1 { get; private set; }
     public static Intro2Parts? LastIntro2 { get; private set; }
 
-    private static Camera MainCamera(Vector3 position)
+    private static Camera MainCamera(Vector3 position, float radius, float elevation)
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -75,8 +75,22 @@ public static class IntroScenes
         cam.fieldOfView = 40f;
         camGo.transform.position = position;
         camGo.transform.LookAt(Vector3.zero);
-        camGo.AddComponent<IntroFraming>();
+        var framing = camGo.AddComponent<IntroFraming>();
+        framing.radius = radius;
+        framing.elevation = elevation;
         return cam;
+    }
+
+    /// <summary>The break effect, its chips sized for the small demonstration boxes.</summary>
+    private static Animator SmallBreakEffect(string name, float scale)
+    {
+        var go = Effects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), null, name);
+        var ps = go.GetComponent<ParticleSystem>()!;
+        ps.startSize *= scale;
+        ps.startSpeedMin *= scale; ps.startSpeedMax *= scale;
+        ps.radius *= scale;
+        ps.gravity *= scale;
+        return go.GetComponent<Animator>()!;
     }
 
     /// <summary>A labelled box with a collider and its <see cref="TutorialBox"/>.</summary>
@@ -92,7 +106,7 @@ public static class IntroScenes
 
     public static void BuildIntro1(Scene scene)
     {
-        var parts = new Intro1Parts { Camera = MainCamera(new Vector3(0, 0, -4.6f)) };
+        var parts = new Intro1Parts { Camera = MainCamera(new Vector3(0, 0, -4.6f), 0.8f, 0f) };
         var stage = Resources.Load<StageDescription>(DemonstrationStagePath);
         if (stage == null) Log.Error("The demonstration stage " + DemonstrationStagePath + " is missing.");
         stage ??= new StageDescription { StageSize = new Vector3Int(3, 5, 5) };
@@ -111,8 +125,7 @@ public static class IntroScenes
         grid.HighlightMaterial = shine;
         grid.BreakSound = Resources.Load<AudioClip>(SoundBank.Break);
         grid.PaintSound = Resources.Load<AudioClip>(SoundBank.PaintOn);
-        grid.BreakingBox = Effects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), null, "BreakingBox").GetComponent<Animator>();
-        grid.BreakingBox!.transform.localScale = Vector3.one * GridScale;
+        grid.BreakingBox = SmallBreakEffect("BreakingBox", GridScale);
         parts.Grid = grid;
 
         // The finished model, standing where the grid ended its turns.
@@ -125,6 +138,7 @@ public static class IntroScenes
 
         var bubble = BuildBubble("Tutorial_1 Canvas");
         parts.Bubble = bubble;
+        parts.Camera.GetComponent<IntroFraming>()!.below = bubble.Group.GetComponent<RectTransform>();
 
         var tutorialGo = new GameObject("Tutorial");
         var t = tutorialGo.AddComponent<Tutorial1>();
@@ -146,7 +160,7 @@ public static class IntroScenes
 
     public static void BuildIntro2(Scene scene)
     {
-        var parts = new Intro2Parts { Camera = MainCamera(new Vector3(0, 0.8f, -7.5f)) };
+        var parts = new Intro2Parts { Camera = MainCamera(new Vector3(0, 0.8f, -7.5f), 2.2f, 6f) };
         var background = new GameObject("Background", parts.Camera.transform);
         background.transform.localPosition = new Vector3(0, 0, 400f);
         background.transform.localScale = new Vector3(1200f, 1200f, 1f);
@@ -175,10 +189,11 @@ public static class IntroScenes
                 }
         parts.Blocks = blocks;
         parts.Boxes = boxes.ToArray();
-        var breakFx = Effects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), null, "BreakAnimation").GetComponent<Animator>()!;
+        var breakFx = SmallBreakEffect("BreakAnimation", 0.6f);
 
         var bubble = BuildBubble("Tutorial_2 Canvas");
         parts.Bubble = bubble;
+        parts.Camera.GetComponent<IntroFraming>()!.below = bubble.Group.GetComponent<RectTransform>();
         var area = bubble.Area.transform;
 
         var slider = Ui.Slider(area, "ProgressSlider", 0f, 1f, 0f, new Color(0.2f, 0.23f, 0.32f), Gold, Light);
@@ -294,21 +309,40 @@ internal sealed class IncrementRotationY : Behaviour
 }
 
 /// <summary>
-/// Keeps the intro's models in the band above the speech bubble: the camera backs off in narrow
-/// windows and looks a little low so the models sit in the upper part of the screen.
+/// Keeps the intro's models in the band between the top of the speech bubble and the top of the
+/// screen, fitting the band's height or the screen's width, in portrait and landscape alike.
 /// </summary>
 internal sealed class IntroFraming : Behaviour
 {
-    private Vector3 _home;
-    protected override void Awake() => _home = transform.position;
+    /// <summary>Radius of the models' silhouette in world units.</summary>
+    public float radius = 1f;
+    /// <summary>Degrees the camera looks down at the models.</summary>
+    public float elevation;
+    public Vector3 target;
+    /// <summary>The speech bubble: the band starts above it.</summary>
+    public RectTransform? below;
+    /// <summary>Share of the screen's height kept free at the top (the skip button, the progress bar).</summary>
+    public float topMargin = 0.1f;
 
     protected override void LateUpdate()
     {
-        if (Screen.width <= 0 || Screen.height <= 0) return;
+        var cam = GetComponent<Camera>();
+        if (!cam || Screen.width <= 0 || Screen.height <= 0) return;
+        float h = Screen.height;
+        float bottom = below ? below!.WorldRect().yMax / h : 0.25f;
+        float top = 1f - topMargin;
+        if (top - bottom < 0.25f) bottom = top - 0.25f;
+        float span = (top - bottom) * 0.9f;
+        float centre = (top + bottom) * 0.5f;
+
+        float tanHalf = MathF.Tan(cam!.fieldOfView * 0.5f * Mathf.Deg2Rad);
         float aspect = (float)Screen.width / Screen.height;
-        // Portrait windows need more distance to keep the width; landscape ones keep the height.
-        float k = aspect < 1f ? MathF.Max(1f, 0.75f / aspect) : 1f;
-        transform.position = _home * k;
-        transform.LookAt(new Vector3(0, -0.22f * _home.magnitude * k / 4.6f, 0));
+        float tanAlpha = MathF.Min(span * tanHalf, 0.85f * aspect * tanHalf);
+        float distance = radius / MathF.Sin(MathF.Atan(tanAlpha));
+        float lift = MathF.Atan((2f * centre - 1f) * tanHalf) * Mathf.Rad2Deg;
+
+        var toTarget = Quaternion.Euler(elevation, 0, 0) * Vector3.forward;
+        transform.position = target - toTarget * distance;
+        transform.rotation = Quaternion.Euler(elevation + lift, 0, 0);
     }
 }

@@ -36,9 +36,17 @@ public static class MenuTutorialScenes
         return arrow.gameObject;
     }
 
+    /// <summary>The bubble, its line kept clear of the guide figure on its left end.</summary>
+    private static TutorialBubble.Part Bubble(string name)
+    {
+        var bubble = TutorialBubble.Build(name);
+        bubble.Line.rectTransform.Stretch(300, 50, 40, 80);
+        return bubble;
+    }
+
     public static void BuildWorldSelect(Scene scene)
     {
-        var bubble = TutorialBubble.Build("WorldSelectTutorialCanvas");
+        var bubble = Bubble("WorldSelectTutorialCanvas");
         var t = new GameObject("WorldSelectTutorial").AddComponent<WorldSelectTutorial>();
         bubble.Apply(t);
         t.englishPhrases = WorldSelectLines.ToList();
@@ -49,7 +57,7 @@ public static class MenuTutorialScenes
 
     public static void BuildHub1(Scene scene)
     {
-        var bubble = TutorialBubble.Build("HUB1TutorialCanvas");
+        var bubble = Bubble("HUB1TutorialCanvas");
         var t = new GameObject("HUB1Tutorial").AddComponent<HUB1Tutorial>();
         bubble.Apply(t);
         t.englishPhrases = Hub1Lines.ToList();

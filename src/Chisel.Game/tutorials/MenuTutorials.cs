@@ -81,7 +81,7 @@ public class WorldSelectTutorial : Tutorial
     public int dialogIndex;
 
     /// <summary>Where the arrow hangs on the map button and on the first world, in their own units.</summary>
-    public Vector2 worldIconArrow = new(0.25f, 1.2f);
+    public Vector2 worldIconArrow = new(0f, 0.55f);
     public Vector2 hub1Arrow = new(0f, 0.95f);
 
     private bool _resetSubscribed, _completeSubscribed, _done;
