@@ -81,6 +81,19 @@ public static class Footer
         return new FooterPart(root, tabs);
     }
 
+    /// <summary>
+    /// The tab icon drawn in white, like the home and clock: the bar tints its icons, and a coloured
+    /// sprite (the blue gem, the blue book) would come out a muddy green in the highlight colour.
+    /// </summary>
+    public static Sprite? PlainIcon(string name)
+    {
+        var source = Sprites.Get(name);
+        if (source == null || source.color == Color.white) return source;
+        var plainName = "TabIcon" + name;
+        return Resources.Load<Sprite>(Sprites.Folder + "/" + plainName)
+            ?? Sprites.Register(new Sprite(plainName, source.shape) { rotation = source.rotation });
+    }
+
     private static FooterTab BuildTab(Transform strip, (string name, string scene, string label, string icon, string[] pages) spec, int slot, int count)
     {
         var hit = Ui.Image(strip, spec.name, null, new Color(1, 1, 1, 0));
@@ -95,6 +108,7 @@ public static class Footer
         rt.anchoredPosition = Vector2.zero;
 
         var icon = Ui.Icon(hit.transform, "Icon", spec.icon, IconInk, 84);
+        icon.sprite = PlainIcon(spec.icon) ?? icon.sprite;
         icon.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(84, 84));
         var label = Ui.Text(hit.transform, "Label", spec.label, 36, LabelInk, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.raycastTarget = false;

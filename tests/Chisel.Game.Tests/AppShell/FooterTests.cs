@@ -72,4 +72,31 @@ public class FooterTests
 
         Assert.Equal(World1, Active);
     }
+
+    [Fact]
+    public void Every_tab_icon_is_drawn_white_so_the_lit_tab_shows_the_highlight_colour_itself()
+    {
+        using var bed = new ButtonBed(null);
+        SceneCatalog.Clear();
+        RegisterFooterScene(WorldSelect);
+        RegisterFooterScene(SceneNames.Shop);
+        RegisterFooterScene(SceneNames.DailyLevels);
+        RegisterFooterScene(SceneNames.HelpBook);
+        SceneManager.LoadScene(SceneNames.Shop);
+        bed.Engine.Step(2);
+
+        foreach (var tab in _built!.Tabs)
+        {
+            var icon = (Image)tab.Button.targetGraphic!;
+            // The shop's gem and the help book are blue in the top bar; on the footer they are white like the rest.
+            Assert.Equal(Color.white, icon.sprite!.color);
+            Assert.Equal(Sprites.Get(Footer.Tabs.Single(t => t.scene == tab.SceneName).icon)!.shape, icon.sprite.shape);
+        }
+        var shop = _built.Tab(SceneNames.Shop)!;
+        Assert.False(shop.Button.interactable);
+        Assert.Equal(Footer.Selected, shop.Button.colors.disabledColor);
+        // One white copy per icon for the whole run, not one per screen.
+        Assert.Same(Footer.PlainIcon("Gem"), Footer.PlainIcon("Gem"));
+        bed.AssertNoErrors();
+    }
 }
