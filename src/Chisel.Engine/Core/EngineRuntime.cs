@@ -47,6 +47,7 @@ public static class EngineRuntime
         Camera.ResetAll();
         PointerOverUi.Test = null;
         Resources.ClearCache();
+        DrawList.Shared.Clear();
         ResetSettings();
         StartStandardSystems();
         Booted?.Invoke();

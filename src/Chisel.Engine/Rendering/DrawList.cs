@@ -210,7 +210,7 @@ public sealed class DrawList
         }
     }
 
-    /// <summary>Empties the list (the host calls it when it drops its caches).</summary>
+    /// <summary>Empties the list (the host calls it when it drops its caches; every engine boot does too).</summary>
     public void Clear()
     {
         Array.Clear(_items);

@@ -35,6 +35,8 @@ public static class Footer
     public static readonly Color LabelInk = new(0.70f, 0.74f, 0.84f);
     /// <summary>The tab of the screen the player is on.</summary>
     public static readonly Color Selected = new(1f, 0.78f, 0.20f);
+    /// <summary>A tab that cannot be used for now (a tutorial holds the screen).</summary>
+    public static readonly Color Locked = new(0.55f, 0.57f, 0.62f, 0.6f);
 
     /// <summary>The tabs, in bar order: object name, screen, label, icon sprite, the scenes that are that tab's own page.</summary>
     public static readonly IReadOnlyList<(string name, string scene, string label, string icon, string[] pages)> Tabs = new[]
@@ -81,6 +83,19 @@ public static class Footer
         return new FooterPart(root, tabs);
     }
 
+    /// <summary>
+    /// The tab icon drawn in white, like the home and clock: the bar tints its icons, and a coloured
+    /// sprite (the blue gem, the blue book) would come out a muddy green in the highlight colour.
+    /// </summary>
+    public static Sprite? PlainIcon(string name)
+    {
+        var source = Sprites.Get(name);
+        if (source == null || source.color == Color.white) return source;
+        var plainName = "TabIcon" + name;
+        return Resources.Load<Sprite>(Sprites.Folder + "/" + plainName)
+            ?? Sprites.Register(new Sprite(plainName, source.shape) { rotation = source.rotation });
+    }
+
     private static FooterTab BuildTab(Transform strip, (string name, string scene, string label, string icon, string[] pages) spec, int slot, int count)
     {
         var hit = Ui.Image(strip, spec.name, null, new Color(1, 1, 1, 0));
@@ -95,6 +110,7 @@ public static class Footer
         rt.anchoredPosition = Vector2.zero;
 
         var icon = Ui.Icon(hit.transform, "Icon", spec.icon, IconInk, 84);
+        icon.sprite = PlainIcon(spec.icon) ?? icon.sprite;
         icon.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(84, 84));
         var label = Ui.Text(hit.transform, "Label", spec.label, 36, LabelInk, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.raycastTarget = false;
@@ -107,7 +123,7 @@ public static class Footer
         colors.highlightedColor = new Color(1f, 0.95f, 0.80f);
         colors.pressedColor = new Color(0.80f, 0.80f, 0.80f);
         colors.selectedColor = Color.white;
-        colors.disabledColor = Selected; // the current screen's tab shows in the highlight colour
+        colors.disabledColor = Locked; // the tab's look decides: the current screen's tab shows in the highlight colour
         button.colors = colors;
 
         var loader = hit.gameObject.AddComponent<LoadSceneButton>();
@@ -117,6 +133,8 @@ public static class Footer
         var visuals = hit.gameObject.AddComponent<FootButtonUIVisuals>();
         visuals._button = button;
         visuals._scenes = spec.pages.ToList();
+        visuals._pageColor = Selected;
+        visuals._lockedColor = Locked;
 
         bool shown = slot >= 0;
         if (!shown) hit.gameObject.SetActive(false);

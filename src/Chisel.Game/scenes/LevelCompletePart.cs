@@ -22,6 +22,9 @@ public static class LevelCompletePart
     private static readonly Color Muted = new(0.70f, 0.74f, 0.84f);
     private static readonly Color Gold = new(1f, 0.80f, 0.25f);
     private static readonly Color Pill = new(0.05f, 0.06f, 0.10f, 0.6f);
+    private static readonly Color StripColor = new(0.07f, 0.08f, 0.13f, 1f);
+    /// <summary>Height of the balances strip: the stage's top bar, which it covers.</summary>
+    public const float StripHeight = 200f;
     private static readonly Color TakeColor = new(0.36f, 0.40f, 0.52f);
     private static readonly Color WatchColor = new(0.30f, 0.62f, 0.42f);
 
@@ -50,13 +53,16 @@ public static class LevelCompletePart
         view.hiddenScale = 1f;
         var layout = backdrop.gameObject.AddComponent<OrientationLayout>();
 
-        // Balances along the top of the screen.
-        var bar = Ui.Rect(backdrop.transform, "Balances");
-        bar.anchorMin = new Vector2(0.5f, 1);
-        bar.anchorMax = new Vector2(0.5f, 1);
-        bar.pivot = new Vector2(0.5f, 1);
-        bar.sizeDelta = new Vector2(900, 110);
-        bar.anchoredPosition = new Vector2(0, -24);
+        // Balances along the top of the screen, on a solid strip as tall as the stage's top bar, so
+        // the stars and lives under the shade never show through the pills.
+        var strip = Ui.Image(backdrop.transform, "BalancesStrip", Sprites.Get("White"), StripColor);
+        strip.rectTransform.anchorMin = new Vector2(0, 1);
+        strip.rectTransform.anchorMax = new Vector2(1, 1);
+        strip.rectTransform.pivot = new Vector2(0.5f, 1);
+        strip.rectTransform.sizeDelta = new Vector2(0, StripHeight);
+        strip.rectTransform.anchoredPosition = Vector2.zero;
+        var bar = Ui.Rect(strip.transform, "Balances");
+        bar.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(900, 110));
         var starBalance = Balance(bar.transform, "Stars", "Star", -300);
         var coinBalance = Balance(bar.transform, "Coins", "Coin", 0);
         var gemBalance = Balance(bar.transform, "Gems", "Gem", 300);

@@ -181,7 +181,7 @@ internal sealed class BubbleLayout : Behaviour
 /// <summary>What the guide says in each tutorial.</summary>
 public static class TutorialLines
 {
-    public const string Manual = "Stuck? The manual in the tools column explains every kind of hint.";
+    public const string Manual = "Stuck? The manual among your tools reveals cubes that can go.";
 
     public static readonly string[] Puzzle01 =
     {

@@ -162,6 +162,10 @@ public static class WorldSelectScene
 
         var assistant = new GameObject("HubUnlockAssistant").AddComponent<HubUnlockAssistant>();
         var panel = BuildPanel(root, out var enter, out var close);
+        var cardFit = panel.selectorView!.transform.Find("Card")!.gameObject.AddComponent<FitBetweenBars>();
+        cardFit.canvas = canvas;
+        cardFit.topBar = topBar.Root;
+        cardFit.height = PanelCardHeight;
 
         // ---------------------------------------------------------- worlds
         var icons = new List<HubObject>();
@@ -325,6 +329,9 @@ public static class WorldSelectScene
 
     // ---------------------------------------------------------------- the world panel
 
+    /// <summary>The world panel's card with the close button standing over its corners, in canvas units.</summary>
+    public const float PanelCardHeight = 900f + 2 * 68f;
+
     private static ViewHub BuildPanel(Transform root, out Button enter, out Button close)
     {
         var viewRoot = Ui.Image(root, "WorldPanel", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.55f));
@@ -417,5 +424,35 @@ public static class WorldSelectScene
         ps.startColor = Gold;
         ps.endColor = new Color(1f, 0.5f, 0.6f, 0f);
         return ps;
+    }
+}
+
+/// <summary>
+/// Keeps a card between the top bar and the footer of a menu screen: centred in the band between
+/// them, and scaled down uniformly when the band is shorter than the card (a landscape window).
+/// </summary>
+public sealed class FitBetweenBars : Behaviour
+{
+    public Canvas? canvas;
+    public RectTransform? topBar;
+    public float footerHeight = Footer.Height;
+    /// <summary>The card's height in canvas units, with anything that stands over its edges.</summary>
+    public float height = 900f;
+    public float margin = 24f;
+
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (!rt || Screen.height <= 0) return;
+        float scale = canvas ? canvas!.scaleFactor : 1f;
+        float unitsHigh = Screen.height / (scale > 0f ? scale : 1f);
+        float top = topBar ? topBar!.sizeDelta.y : 0f;
+        float k = Math.Clamp((unitsHigh - top - footerHeight - 2 * margin) / height, 0.1f, 1f);
+        if (MathF.Abs(transform.localScale.x - k) > 1e-4f) transform.localScale = new Vector3(k, k, 1f);
+        var at = new Vector2(rt!.anchoredPosition.x, (footerHeight - top) * 0.5f);
+        if ((rt.anchoredPosition - at).sqrMagnitude > 1e-4f) rt.anchoredPosition = at;
     }
 }

@@ -105,6 +105,26 @@ public class HeadlessHarnessTests
     }
 
     [Fact]
+    public void The_shared_draw_list_holds_nothing_of_the_engine_before()
+    {
+        using (var e = new HeadlessEngine())
+        {
+            for (int i = 0; i < 300; i++) new GameObject("Old_" + i).AddComponent<MeshRenderer>();
+            DrawList.Shared.Update();
+            Assert.Equal(300, DrawList.Shared.Items.Length);
+        }
+        using (var e = new HeadlessEngine())
+        {
+            Assert.Equal(0, DrawList.Shared.Items.Length);
+            var mine = new GameObject("Mine").AddComponent<MeshRenderer>();
+            DrawList.Shared.Update();
+            // Only this engine's renderer is built; no slot of the last one is emptied.
+            Assert.Equal(1, DrawList.Shared.LastChangedCount);
+            Assert.Same(mine, Assert.Single(DrawList.Shared.Items.ToArray()).renderer);
+        }
+    }
+
+    [Fact]
     public void A_tween_started_in_the_first_frame_moves_in_that_frame()
     {
         // The tween runner exists from the boot, so a tween made in a component's first frame is

@@ -72,4 +72,56 @@ public class FooterTests
 
         Assert.Equal(World1, Active);
     }
+
+    [Fact]
+    public void Every_tab_icon_is_drawn_white_so_the_lit_tab_shows_the_highlight_colour_itself()
+    {
+        using var bed = new ButtonBed(null);
+        SceneCatalog.Clear();
+        RegisterFooterScene(WorldSelect);
+        RegisterFooterScene(SceneNames.Shop);
+        RegisterFooterScene(SceneNames.DailyLevels);
+        RegisterFooterScene(SceneNames.HelpBook);
+        SceneManager.LoadScene(SceneNames.Shop);
+        bed.Engine.Step(2);
+
+        foreach (var tab in _built!.Tabs)
+        {
+            var icon = (Image)tab.Button.targetGraphic!;
+            // The shop's gem and the help book are blue in the top bar; on the footer they are white like the rest.
+            Assert.Equal(Color.white, icon.sprite!.color);
+            Assert.Equal(Sprites.Get(Footer.Tabs.Single(t => t.scene == tab.SceneName).icon)!.shape, icon.sprite.shape);
+        }
+        var shop = _built.Tab(SceneNames.Shop)!;
+        Assert.False(shop.Button.interactable);
+        Assert.Equal(Footer.Selected, shop.Button.colors.disabledColor);
+        // One white copy per icon for the whole run, not one per screen.
+        Assert.Same(Footer.PlainIcon("Gem"), Footer.PlainIcon("Gem"));
+        bed.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Tabs_a_tutorial_locks_do_not_light_up_like_the_tab_of_the_screen_on_show()
+    {
+        using var bed = new ButtonBed(null);
+        SceneCatalog.Clear();
+        RegisterFooterScene(WorldSelect);
+        RegisterFooterScene(SceneNames.Shop);
+        RegisterFooterScene(SceneNames.DailyLevels);
+        SceneManager.LoadScene(WorldSelect);
+        bed.Engine.Step(2);
+        var footer = _built!;
+        var map = footer.Tab(SceneNames.WorldSelect)!;
+        var others = new[] { footer.Tab(SceneNames.Shop)!, footer.Tab(SceneNames.DailyLevels)! };
+
+        var was = MenuTutorialKit.LockFooter(footer.Root.gameObject);
+
+        Assert.All(footer.Tabs.Where(t => t.Shown), t => Assert.False(t.Button.interactable));
+        Assert.Equal(Footer.Selected, map.Button.colors.disabledColor);
+        Assert.All(others, t => Assert.Equal(Footer.Locked, t.Button.colors.disabledColor));
+        MenuTutorialKit.UnlockFooter(was);
+        Assert.False(map.Button.interactable);
+        Assert.All(others, t => Assert.True(t.Button.interactable));
+        bed.AssertNoErrors();
+    }
 }

@@ -147,6 +147,40 @@ public class LevelCompleteScreenTests
     }
 
     [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_balances_strip_hides_the_stage_top_bar_and_the_panel_keeps_clear_of_it(int width, int height)
+    {
+        using var bed = new LevelCompleteBed();
+        Chisel.Engine.Screen.width = width;
+        Chisel.Engine.Screen.height = height;
+        bed.F.Engine.Step(2);
+        bed.Win();
+        Assert.True(bed.F.Engine.StepUntil(() => !bed.Part.P.View.IsAnimating, 300));
+        Canvas.ForceUpdateCanvases();
+
+        var view = bed.Part.P.View.transform;
+        var strip = view.Find("BalancesStrip")!.GetComponent<RectTransform>()!.WorldRect();
+        var hud = bed.F.Parts.TopBar.Panel.rectTransform.WorldRect();
+        var panel = view.Find("Panel")!.GetComponent<RectTransform>()!.WorldRect();
+        const float e = 0.5f;
+        // The strip covers the stage's top bar from edge to edge, so no star or heart shows beside a pill.
+        Assert.True(strip.xMin <= hud.xMin + e && strip.xMax >= hud.xMax - e && strip.yMin <= hud.yMin + e && strip.yMax >= hud.yMax - e,
+            $"strip {strip} does not cover the top bar {hud}");
+        foreach (var pill in new[] { bed.Screen.stars!, bed.Screen.coin!, bed.Screen.gems! })
+        {
+            var r = pill.transform.parent!.GetComponent<RectTransform>()!.WorldRect();
+            Assert.True(r.xMin >= strip.xMin - e && r.xMax <= strip.xMax + e && r.yMin >= strip.yMin - e && r.yMax <= strip.yMax + e,
+                $"{pill.transform.parent!.name} {r} leaves the strip {strip}");
+        }
+        Assert.True(panel.yMax <= strip.yMin + e, $"the panel {panel} runs under the strip {strip}");
+        Assert.True(panel.xMin >= -e && panel.xMax <= width + e && panel.yMin >= -e, $"the panel {panel} leaves the {width}x{height} window");
+        bed.NoExceptions();
+    }
+
+    [Theory]
     [InlineData(0, "")]
     [InlineData(1, "L")]
     [InlineData(2, "LR")]

@@ -229,4 +229,35 @@ public sealed class WorldMapTests : IDisposable
 
         Assert.False(map.Panel.selectorView!.IsVisible);
     }
+
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_world_panel_stands_between_the_top_bar_and_the_footer_with_its_close_button(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        var map = _bed.OpenMap();
+        _bed.Engine.Step(2);
+        _bed.Tap(Icon(map, 1).hubSprite!);
+        _bed.Engine.StepSeconds(0.5f);
+        Assert.True(map.Panel.selectorView!.IsVisible);
+        Canvas.ForceUpdateCanvases();
+
+        var bar = map.TopBar.Root.WorldRect();
+        var foot = map.Footer.Root.WorldRect();
+        var card = map.PanelEnter.transform.parent!.GetComponent<RectTransform>()!.WorldRect();
+        var close = map.PanelClose.GetComponent<RectTransform>()!.WorldRect();
+        const float e = 0.5f;
+        foreach (var (what, r) in new[] { ("card", card), ("close button", close) })
+        {
+            Assert.True(r.yMax <= bar.yMin + e, $"the {what} {r} runs under the top bar {bar}");
+            Assert.True(r.yMin >= foot.yMax - e, $"the {what} {r} runs over the footer {foot}");
+            Assert.True(r.xMin >= -e && r.xMax <= width + e, $"the {what} {r} leaves the {width}x{height} window");
+        }
+        // The card is only shrunk where it must be: full size on a portrait window.
+        Assert.Equal(height > width, MathF.Abs(card.height - 900f * map.Canvas.scaleFactor) < 1f);
+    }
 }
