@@ -48,6 +48,8 @@ public class PuzzleTapBench
         }
         if (_target == null) throw new InvalidOperationException("No wrong block in plain view.");
         if (!PressThenTapFrame()) throw new InvalidOperationException("The tap did not break " + _target.name + ".");
+        Batches(); // every chunk once, as the window's first frame does
+        Console.WriteLine($"// a tap builds {PressThenTapFrameWithChunkBatches()} of {DrawList.Shared.ChunkCount} chunks");
     }
 
     [Benchmark(Baseline = true)]
@@ -98,6 +100,45 @@ public class PuzzleTapBench
         bool broke = _target.IsBroken;
         Restore(_target);
         return broke;
+    }
+
+    private readonly CubeBatcher _batcher = new();
+    private float[] _pos = new float[1], _nrm = new float[1], _uv = new float[1];
+    private byte[] _col = new byte[1];
+
+    /// <summary>
+    /// The same two frames, each followed by what the window does on the CPU before drawing: the
+    /// draw-list collection and the vertices of the cube chunks that changed (only the chunks of
+    /// the broken block and of its neighbours). Returns the chunks built.
+    /// </summary>
+    [Benchmark]
+    public int PressThenTapFrameWithChunkBatches()
+    {
+        _engine!.FingerDown(0, _at);
+        _engine.Step();
+        int built = Batches();
+        _engine.FingerUp(0);
+        _engine.Step();
+        built += Batches();
+        Restore(_target);
+        return built;
+    }
+
+    private int Batches()
+    {
+        var list = DrawList.Shared;
+        list.Update();
+        _batcher.Sync(list, Camera.main!.cullingMask);
+        int built = 0;
+        for (int c = 0; c < list.ChunkCount; c++)
+        {
+            if (!_batcher.NeedsBuild(c)) continue;
+            int n = _batcher.CountVertices(list, c);
+            if (_pos.Length < n * 3) { _pos = new float[n * 3]; _nrm = new float[n * 3]; _uv = new float[n * 2]; _col = new byte[n * 4]; }
+            _batcher.Build(list, c, _pos, _nrm, _uv, _col);
+            built++;
+        }
+        return built;
     }
 
     [GlobalCleanup]

@@ -47,6 +47,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            DrawList.SomethingChanged(); // a label turned on or off draws differently
             EngineRuntime.World.OnBehaviourEnabledChanged(this);
         }
     }

@@ -8,7 +8,8 @@ public sealed class GameObject : EngineObject
     internal Scene? _scene;
 
     public string tag = "Untagged";
-    public int layer;
+    private int _layer;
+    public int layer { get => _layer; set { if (_layer == value) return; _layer = value; DrawList.SomethingChanged(); } }
     public Transform transform { get; }
 
     public GameObject(string name = "GameObject") : this(name, (Transform?)null) { }

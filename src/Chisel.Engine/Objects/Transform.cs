@@ -88,6 +88,7 @@ public sealed class Transform : Component, System.Collections.IEnumerable
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Version++;
+        AnyChangeStamp++;
     }
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

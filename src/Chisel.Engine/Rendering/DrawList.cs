@@ -80,11 +80,26 @@ public sealed class DrawList
     }
     public ReadOnlySpan<ParticleInstance> Particles => _particles.AsSpan(0, _particleCount);
 
+    // Bumped by everything an item is built from (renderers, materials, meshes, labels, layers,
+    // enabled flags, the registry); with the transforms' own stamp it tells a frame in which
+    // nothing that is drawn changed, which then costs no walk over the items.
+    private static int _changeStamp;
+    private int _seenChange = -1, _seenTransforms = -1, _seenHeading = -1;
+
+    internal static void SomethingChanged() => _changeStamp++;
+
     /// <summary>Brings the list up to date with the scene.</summary>
     public void Update()
     {
         FaceLabels.FollowCamera(Camera.main);
         int n = RenderRegistry.SlotCount;
+        if (n == _count && _seenChange == _changeStamp && _seenTransforms == Transform.AnyChangeStamp && _seenHeading == FaceLabels.FlatFaceHeading)
+        {
+            LastChangedCount = 0;
+            CollectParticles();
+            return;
+        }
+        _seenChange = _changeStamp; _seenTransforms = Transform.AnyChangeStamp; _seenHeading = FaceLabels.FlatFaceHeading;
         EnsureCapacity(n);
         int changed = 0;
         var slots = RenderRegistry.Slots;
@@ -213,6 +228,7 @@ public sealed class DrawList
     /// <summary>Empties the list (the host calls it when it drops its caches; every engine boot does too).</summary>
     public void Clear()
     {
+        _seenChange = _seenTransforms = _seenHeading = -1;
         Array.Clear(_items);
         _count = 0;
         _particleCount = 0;

@@ -260,7 +260,7 @@ public sealed class FaceLabels : Behaviour
 
     public void HideAll() => SetShown(_shown, false);
 
-    internal void Touch() => Version++;
+    internal void Touch() { Version++; DrawList.SomethingChanged(); }
 
     protected internal override void Awake() => GetComponent<MeshRenderer>()?.AttachLabels(this);
     protected internal override void OnDestroy()

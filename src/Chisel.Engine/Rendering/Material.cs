@@ -54,7 +54,8 @@ public sealed class Material
     public string name { get; set; }
 
     /// <summary>Bumped on every change; drawing caches compare it.</summary>
-    public int Version { get; private set; }
+    public int Version { get => _version; private set { _version = value; DrawList.SomethingChanged(); } }
+    private int _version;
 
     public Material(string name = "Material") { this.name = name; _colors[Shader.MainColorId] = Color.white; }
 

@@ -75,7 +75,8 @@ public sealed class Mesh
     public Bounds bounds { get; set; }
 
     /// <summary>Bumped by <see cref="MarkChanged"/> and when positions or triangles are replaced.</summary>
-    public int Version { get; private set; }
+    public int Version { get => _version; private set { _version = value; DrawList.SomethingChanged(); } }
+    private int _version;
     /// <summary>The host's own copy (the desktop's GPU mesh).</summary>
     public object? HostHandle { get; set; }
 

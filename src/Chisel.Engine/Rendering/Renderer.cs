@@ -12,7 +12,8 @@ public abstract class Renderer : Behaviour
     private MaterialPropertyBlock? _block;
 
     /// <summary>Bumped when the material, the property block or the drawn shape changes.</summary>
-    public int Version { get; protected set; }
+    public int Version { get => _version; protected set { _version = value; DrawList.SomethingChanged(); } }
+    private int _version;
 
     /// <summary>The material drawn, shared with other renderers.</summary>
     public Material? sharedMaterial
@@ -185,6 +186,7 @@ public static class RenderRegistry
             s = _count++;
         }
         _slots[s] = r;
+        DrawList.SomethingChanged();
         r.slot = s;
     }
 
@@ -192,7 +194,7 @@ public static class RenderRegistry
     {
         int s = r.slot;
         if (s < 0) return;
-        if (s < _count && ReferenceEquals(_slots[s], r)) { _slots[s] = null; Free.Push(s); }
+        if (s < _count && ReferenceEquals(_slots[s], r)) { _slots[s] = null; Free.Push(s); DrawList.SomethingChanged(); }
         r.slot = -1;
     }
 

@@ -35,6 +35,8 @@ public static class Footer
     public static readonly Color LabelInk = new(0.70f, 0.74f, 0.84f);
     /// <summary>The tab of the screen the player is on.</summary>
     public static readonly Color Selected = new(1f, 0.78f, 0.20f);
+    /// <summary>A tab that cannot be used for now (a tutorial holds the screen).</summary>
+    public static readonly Color Locked = new(0.55f, 0.57f, 0.62f, 0.6f);
 
     /// <summary>The tabs, in bar order: object name, screen, label, icon sprite, the scenes that are that tab's own page.</summary>
     public static readonly IReadOnlyList<(string name, string scene, string label, string icon, string[] pages)> Tabs = new[]
@@ -121,7 +123,7 @@ public static class Footer
         colors.highlightedColor = new Color(1f, 0.95f, 0.80f);
         colors.pressedColor = new Color(0.80f, 0.80f, 0.80f);
         colors.selectedColor = Color.white;
-        colors.disabledColor = Selected; // the current screen's tab shows in the highlight colour
+        colors.disabledColor = Locked; // the tab's look decides: the current screen's tab shows in the highlight colour
         button.colors = colors;
 
         var loader = hit.gameObject.AddComponent<LoadSceneButton>();
@@ -131,6 +133,8 @@ public static class Footer
         var visuals = hit.gameObject.AddComponent<FootButtonUIVisuals>();
         visuals._button = button;
         visuals._scenes = spec.pages.ToList();
+        visuals._pageColor = Selected;
+        visuals._lockedColor = Locked;
 
         bool shown = slot >= 0;
         if (!shown) hit.gameObject.SetActive(false);

@@ -342,10 +342,10 @@ public static class HelpBookScene
     }
 
     /// <summary>A line of cubes seen face on: true for a cube of the model.</summary>
-    private static void Line(RectTransform r, string name, float y, bool[] model, string hint, string? mark, float cell = 90f)
+    private static void Line(RectTransform r, string name, float y, bool[] model, string hint, string? mark, float cell = 90f, float x = 0f)
     {
         var row = Ui.Rect(r.transform, name);
-        row.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2((model.Length + 1) * (cell + 8), cell));
+        row.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2((model.Length + 1) * (cell + 8), cell));
         float x0 = -(model.Length + 1) * (cell + 8) * 0.5f + cell * 0.5f;
         // The hint face first, then the line's cubes.
         var face = Img(row, "Hint", "PanelSmall", Color.white, new Vector2(x0, 0), new Vector2(cell, cell));
@@ -369,10 +369,12 @@ public static class HelpBookScene
 
     private static void MarksPicture(RectTransform r)
     {
-        Line(r, "OneRun", 160, new[] { false, true, true, true, false, false }, "3", null);
-        Line(r, "TwoRuns", 40, new[] { true, true, false, false, true, false }, "3", "CircleMark");
-        Line(r, "ThreeRuns", -80, new[] { true, false, true, false, false, true }, "3", "SquareMark");
-        Label(r, "together        two groups        three or more", new Vector2(0, -200), 36, Color.white, 880);
+        Line(r, "OneRun", 150, new[] { false, true, true, true, false, false }, "3", null, 84f, -120f);
+        Line(r, "TwoRuns", 0, new[] { true, true, false, false, true, false }, "3", "CircleMark", 84f, -120f);
+        Line(r, "ThreeRuns", -150, new[] { true, false, true, false, false, true }, "3", "SquareMark", 84f, -120f);
+        Label(r, "together", new Vector2(330, 150), 36, Color.white, 250);
+        Label(r, "two groups", new Vector2(330, 0), 36, Color.white, 250);
+        Label(r, "three or more", new Vector2(330, -150), 36, Color.white, 250);
     }
 
     private static void StarsPicture(RectTransform r)
@@ -402,12 +404,12 @@ public static class HelpBookScene
 
     private static void HandlesPicture(RectTransform r)
     {
-        Img(r, "Sliced", "HelpSliced", Color.white, new Vector2(0, -10), new Vector2(380, 380)).sprite =
-            Cubes("Sliced", Box(4, 4, 4, (x, y, z) => x < 3), Stone);
-        Img(r, "Handle", "HelpHandle", Color.white, new Vector2(300, -40), new Vector2(90, 90)).sprite = Cubes("Handle", Box(1, 1, 1), Handle, false);
-        Img(r, "Arrow", "ArrowLeft", Handle, new Vector2(300, 70), new Vector2(100, 80));
-        Img(r, "Handle2", "HelpHandle", Color.white, new Vector2(-320, -40), new Vector2(90, 90)).sprite = Cubes("Handle", Box(1, 1, 1), Handle, false);
-        Img(r, "Arrow2", "ArrowRight", Handle, new Vector2(-320, 70), new Vector2(100, 80));
+        // The box with its right-hand layers slid away (drawn faint), and the handle that did it.
+        var half = Cubes("Half", Box(2, 4, 4), Stone);
+        Img(r, "Kept", "HelpHalf", Color.white, new Vector2(-150, 10), new Vector2(300, 300)).sprite = half;
+        Img(r, "Hidden", "HelpHalf", new Color(1, 1, 1, 0.28f), new Vector2(40, -50), new Vector2(300, 300)).sprite = half;
+        Img(r, "Handle", "HelpHandle", Color.white, new Vector2(320, -60), new Vector2(100, 100)).sprite = Cubes("Handle", Box(1, 1, 1), Handle, false);
+        Img(r, "Arrow", "ArrowLeft", Handle, new Vector2(320, 70), new Vector2(110, 90));
     }
 
     private static void OrbitPicture(RectTransform r)

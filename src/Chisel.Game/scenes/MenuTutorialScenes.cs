@@ -36,13 +36,7 @@ public static class MenuTutorialScenes
         return arrow.gameObject;
     }
 
-    /// <summary>The bubble, its line kept clear of the guide figure on its left end.</summary>
-    private static TutorialBubble.Part Bubble(string name)
-    {
-        var bubble = TutorialBubble.Build(name);
-        bubble.Line.rectTransform.Stretch(300, 50, 40, 80);
-        return bubble;
-    }
+    private static TutorialBubble.Part Bubble(string name) => TutorialBubble.Build(name);
 
     public static void BuildWorldSelect(Scene scene)
     {

@@ -11,26 +11,45 @@ namespace Vantorix
         public Button? _button;
         /// <summary>Scene names in which this tab is its own page; empty leaves the button as the scene set it.</summary>
         public List<string> _scenes = new();
+        /// <summary>
+        /// The tint of the tab while it is its screen's own page, and while something else (a
+        /// tutorial) has locked it; both are shown through the button's disabled colour, so a
+        /// locked tab must not look like the current one. Unset leaves that colour alone.
+        /// </summary>
+        public Color? _pageColor;
+        public Color? _lockedColor;
 
         protected override void Awake()
         {
             if (_scenes.Count == 0 || !_button) return;
             foreach (var scene in _scenes)
             {
-                if (IsMyScene(scene)) { _button!.interactable = false; return; }
+                if (IsMyScene(scene)) { _button!.interactable = false; ShowAsPage(true); return; }
                 _button!.interactable = true;
             }
+            ShowAsPage(false);
         }
 
         /// <summary>Marks the tab as the current page.</summary>
         public void Select(string sceneName, bool additive)
         {
             if (_button) _button!.interactable = false;
+            ShowAsPage(true);
         }
 
         public void Deselect(bool additive)
         {
             if (_button) _button!.interactable = true;
+            ShowAsPage(false);
+        }
+
+        private void ShowAsPage(bool page)
+        {
+            var tint = page ? _pageColor : _lockedColor;
+            if (!_button || tint == null) return;
+            var colors = _button!.colors;
+            colors.disabledColor = tint.Value;
+            _button.colors = colors;
         }
 
         /// <summary>True when <paramref name="sceneName"/> is the active scene's name.</summary>

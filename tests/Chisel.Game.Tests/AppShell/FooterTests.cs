@@ -99,4 +99,29 @@ public class FooterTests
         Assert.Same(Footer.PlainIcon("Gem"), Footer.PlainIcon("Gem"));
         bed.AssertNoErrors();
     }
+
+    [Fact]
+    public void Tabs_a_tutorial_locks_do_not_light_up_like_the_tab_of_the_screen_on_show()
+    {
+        using var bed = new ButtonBed(null);
+        SceneCatalog.Clear();
+        RegisterFooterScene(WorldSelect);
+        RegisterFooterScene(SceneNames.Shop);
+        RegisterFooterScene(SceneNames.DailyLevels);
+        SceneManager.LoadScene(WorldSelect);
+        bed.Engine.Step(2);
+        var footer = _built!;
+        var map = footer.Tab(SceneNames.WorldSelect)!;
+        var others = new[] { footer.Tab(SceneNames.Shop)!, footer.Tab(SceneNames.DailyLevels)! };
+
+        var was = MenuTutorialKit.LockFooter(footer.Root.gameObject);
+
+        Assert.All(footer.Tabs.Where(t => t.Shown), t => Assert.False(t.Button.interactable));
+        Assert.Equal(Footer.Selected, map.Button.colors.disabledColor);
+        Assert.All(others, t => Assert.Equal(Footer.Locked, t.Button.colors.disabledColor));
+        MenuTutorialKit.UnlockFooter(was);
+        Assert.False(map.Button.interactable);
+        Assert.All(others, t => Assert.True(t.Button.interactable));
+        bed.AssertNoErrors();
+    }
 }

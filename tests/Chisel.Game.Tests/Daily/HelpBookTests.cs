@@ -61,7 +61,7 @@ public class HelpBookTests
             for (int i = 0; i < tab.transform.childCount; i++)
             {
                 var page = tab.transform.GetChild(i);
-                Assert.NotEmpty(page.GetComponentsInChildren<Image>(true).Where(img => img.sprite != null && img.gameObject.name != "Frame"));
+                Assert.Contains(page.GetComponentsInChildren<Image>(true), img => img.sprite != null && img.gameObject.name != "Frame");
                 Assert.Contains(page.GetComponentsInChildren<Text>(true), t => t.gameObject.name == "Body" && t.text.Length > 40);
             }
     }

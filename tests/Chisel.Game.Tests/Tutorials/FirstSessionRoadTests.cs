@@ -33,3 +33,28 @@ public class FirstSessionRoadTests
         bed.Engine.ThrowOnUnexpectedExceptions();
     }
 }
+
+public class GuidedStageRecordTests
+{
+    [Fact]
+    public void A_won_guided_stage_is_saved_under_its_own_id_and_the_next_run_loads_cleanly_without_its_stars()
+    {
+        using var bed = new ProgressTestbed();
+        bed.Boot();
+        var stage = Resources.Load<StageDescription>(GuidedTutorialScenes.FirstStage)!;
+        var realIds = ProgressTestbed.Manager.worldScriptableLevels.Concat(ProgressTestbed.Manager.dailyScriptableLevels).Select(s => s.stageID).ToHashSet();
+        Assert.DoesNotContain(stage.stageID, realIds);
+        stage.completed = true;
+        stage.stars = 3;
+        ProgressTestbed.Facade.UpdateLevelData(stage);
+        bed.Settle();
+        int stars = ProgressTestbed.Manager.GetTotalStars();
+
+        bed.Restart();
+        bed.Boot();
+        bed.Settle();
+        Assert.Equal(stars, ProgressTestbed.Manager.GetTotalStars());
+        Assert.Equal(0, ProgressTestbed.Manager.GetTotalStars());
+        bed.AssertNoErrors();
+    }
+}
