@@ -286,7 +286,7 @@ public static class HelpBookScene
             r => ToolPicture(r, "Magnifier", LineCubes()));
         yield return new PageSpec("Manual",
             "Shows one wrong cube at a time. Break it, and the next one shows 10 seconds later. One manual per stage. Each tool used costs one from your stock; the shop sells more.",
-            r => ToolPicture(r, "Book", LineCubes()));
+            r => ToolPicture(r, "Book", Box(4, 3, 1), pointOut: true));
     }
 
     // ------------------------------------------------------------------ pictures
@@ -425,15 +425,15 @@ public static class HelpBookScene
     private static List<Vector3Int> BombCubes() => Box(4, 3, 1, (x, y, _) => !(y == 2 && x is 1 or 2));
     private static List<Vector3Int> LineCubes() => Box(4, 3, 1, (x, y, _) => !(y == 1 && x is 0 or 3));
 
-    private static void ToolPicture(RectTransform r, string icon, List<Vector3Int> cells)
+    private static void ToolPicture(RectTransform r, string icon, List<Vector3Int> cells, bool pointOut = false)
     {
-        var ring = Img(r, "Button", "Circle", new Color(0.30f, 0.34f, 0.46f), new Vector2(-220, 0), new Vector2(260, 260));
+        Img(r, "Button", "Circle", new Color(0.86f, 0.88f, 0.94f), new Vector2(-220, 0), new Vector2(260, 260));
         Img(r, "Icon", icon, Color.white, new Vector2(-220, 0), new Vector2(160, 160));
         Img(r, "Count", "Circle", Red, new Vector2(-120, 100), new Vector2(70, 70));
         Label(r, "1", new Vector2(-120, 100), 40, Color.white, 70);
         Img(r, "Arrow", "ArrowRight", new Color(1, 1, 1, 0.85f), new Vector2(0, 0), new Vector2(100, 100));
         Img(r, "Cubes", "Help" + icon + "Cubes", Color.white, new Vector2(240, 0), new Vector2(320, 320)).sprite = Cubes(icon + "Cubes", cells, Stone);
-        _ = ring;
+        if (pointOut) Img(r, "Shown", "Ring", new Color(0.45f, 0.95f, 0.85f), new Vector2(250, 10), new Vector2(120, 120));
     }
 }
 
