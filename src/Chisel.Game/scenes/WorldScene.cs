@@ -545,7 +545,8 @@ public static class WorldScene
         dim.rectTransform.Stretch();
 
         var card = Ui.Panel(viewRt.transform, "Panel", Card);
-        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(820, 900));
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(820, 960));
+        KeepBetweenBars(card.rectTransform, parts, 960f);
         var m = parts.Manager;
 
         var thumb = Ui.Image(card.transform, "Stage Picture", null, Color.white);
@@ -568,9 +569,10 @@ public static class WorldScene
         m._rightStar = Ui.Icon(card.transform, "Right Star", "StarEmpty", null, 100);
         m._rightStar.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(130, -570), new Vector2(100, 100), new Vector2(0.5f, 1));
 
-        m._timeRecord = StatRow(card.transform, "Best Time", "Clock", -700f, -250f);
-        m._hammersUsed = StatRow(card.transform, "Hammers", "Hammer", -700f, 30f);
-        m._coinsAbleToReceive = StatRow(card.transform, "Coins To Earn", "Coin", -700f, 290f);
+        // The stats row keeps a gap under the stars and above the buttons.
+        m._timeRecord = StatRow(card.transform, "Best Time", "Clock", -735f, -250f);
+        m._hammersUsed = StatRow(card.transform, "Hammers", "Hammer", -735f, 30f);
+        m._coinsAbleToReceive = StatRow(card.transform, "Coins To Earn", "Coin", -735f, 290f);
 
         var play = Ui.Button(card.transform, "Play Again", "PLAY AGAIN", Green, () => { if (parts.Arrow) parts.Arrow.PlayLevel(); }, 46);
         play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-170, 40), new Vector2(380, 110), new Vector2(0.5f, 0));
@@ -581,6 +583,15 @@ public static class WorldScene
         // The panel hid the magnifier; closing it brings the magnifier back.
         close.onClick.AddSceneListener(() => { if (parts.Lupa) parts.Lupa.gameObject.SetActive(true); });
         parts.PanelClose = close;
+    }
+
+    /// <summary>Keeps a panel's card between the top bar and the footer, shrunk on a landscape window.</summary>
+    private static void KeepBetweenBars(RectTransform card, Parts parts, float height)
+    {
+        var fit = card.gameObject.AddComponent<FitBetweenBars>();
+        fit.canvas = card.GetComponentInParent<Canvas>();
+        fit.topBar = parts.TopBar.Root;
+        fit.height = height;
     }
 
     private static Text StatRow(Transform card, string name, string icon, float y, float x)
@@ -600,6 +611,7 @@ public static class WorldScene
         dim.rectTransform.Stretch();
         var card = Ui.Panel(panelRt.transform, "Panel", Card);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(760, 600));
+        KeepBetweenBars(card.rectTransform, parts, 600f);
         var title = Ui.Text(card.transform, "Title", "Extra stage", 62, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(680, 90), new Vector2(0.5f, 1));
         var line = Ui.Text(card.transform, "Line", "Unlock it with coins", 40, Muted);
