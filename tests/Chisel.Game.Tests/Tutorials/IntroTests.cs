@@ -80,6 +80,35 @@ public class IntroTests
     }
 
     [Fact]
+    public void The_shipped_demonstration_stage_is_3x5x5_and_every_hint_is_a_plain_count_of_the_cells_the_solve_keeps()
+    {
+        using var engine = Boot();
+        var stage = Resources.Load<StageDescription>(IntroScenes.DemonstrationStagePath)!;
+        Assert.Equal(new Vector3Int(3, 5, 5), stage.StageSize);
+        Assert.Equal(75, stage.BelongsToObject.Count + stage.AdditionalObject.Count);
+        var kept = stage.BelongsToObject.ToHashSet();
+        Assert.NotEmpty(stage.Xhints);
+        for (int axis = 0; axis < 3; axis++)
+        {
+            foreach (var (key, value) in stage.HintsOf(axis))
+            {
+                // The grid has number labels 0 to 99 and no run marks: a larger value could not be shown.
+                Assert.InRange(value, 0, TutorialObject.HintLabelCount - 1);
+                int length = axis == 0 ? 3 : 5;
+                var line = Enumerable.Range(0, length).Select(i => kept.Contains(axis switch
+                {
+                    0 => new Vector3Int(i, key.x, key.y),
+                    1 => new Vector3Int(key.x, i, key.y),
+                    _ => new Vector3Int(key.x, key.y, i),
+                })).ToList();
+                Assert.Equal(line.Count(c => c), value);
+                int runs = line.Select((c, i) => c && (i == 0 || !line[i - 1])).Count(b => b);
+                Assert.True(runs <= 1, $"axis {axis} line {key} has {runs} runs: its count alone would mislead");
+            }
+        }
+    }
+
+    [Fact]
     public void Breaking_hides_the_box_and_breaking_it_again_still_plays_the_effect_there()
     {
         using var engine = Boot();
