@@ -311,7 +311,12 @@ public static class HelpBookScene
 
     private static Image Img(RectTransform parent, string name, string sprite, Color color, Vector2 at, Vector2 size)
     {
-        var i = Ui.Image(parent.transform, name, Sprites.Get(sprite), color);
+        // The book's own pictures ("Help...") are drawn on first use and set by the caller, so the
+        // first look-up of one is no missing sprite.
+        var found = sprite.StartsWith("Help", StringComparison.Ordinal)
+            ? Resources.Load<Sprite>(Sprites.Folder + "/" + sprite)
+            : Sprites.Get(sprite);
+        var i = Ui.Image(parent.transform, name, found, color);
         i.preserveAspect = true;
         i.raycastTarget = false;
         i.rectTransform.Place(new Vector2(0.5f, 0.5f), at, size);

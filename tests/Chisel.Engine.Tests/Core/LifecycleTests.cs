@@ -222,8 +222,11 @@ public class LifecycleTests
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
         Thread.Sleep(50);
         Assert.Null(ranOn); // nothing runs until the engine pumps
-        for (int i = 0; i < 100 && !done; i++) { e.Step(); Thread.Sleep(5); }
-        Assert.True(done);
+        // The awaited work runs on pool threads and timers: frames are stepped until it has come
+        // back, however busy the machine is, rather than for a fixed count of short sleeps.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done && clock.ElapsedMilliseconds < 10000) { e.Step(); Thread.Sleep(1); }
+        Assert.True(done, "The awaited work never came back to a pump.");
         Assert.Equal(mainThread, ranOn);
     }
 }

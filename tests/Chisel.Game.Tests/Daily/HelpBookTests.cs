@@ -67,6 +67,15 @@ public class HelpBookTests
     }
 
     [Fact]
+    public void Drawing_the_book_s_own_pictures_logs_no_missing_sprite()
+    {
+        using var bed = new Bed();
+        // The pictures are drawn on first use; their first look-up is not a missing sprite.
+        Assert.DoesNotContain(bed.Engine.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no sprite named", StringComparison.Ordinal));
+        Assert.NotNull(Resources.Load<Sprite>(Sprites.Folder + "/HelpBox4"));
+    }
+
+    [Fact]
     public void Leafing_stops_at_either_end_of_a_tab_without_wrapping()
     {
         using var bed = new Bed();
