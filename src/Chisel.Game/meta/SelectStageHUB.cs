@@ -21,6 +21,11 @@ public class SelectStageHUB : Behaviour
     public Button? button;
     public GameObject? buyExtraLevelCanvas;
     public Text? price;
+    /// <summary>The panel's line under its title: says so when the coins fall short of the price. May be unset.</summary>
+    public Text? priceNote;
+    public Color priceNoteColor = Color.white;
+    public const string PriceNote = "Unlock it with coins";
+    public static readonly Color ShortColor = new(1f, 0.45f, 0.42f);
     public List<GameObject> completedStars = new();
     public GameObject? lockedStars;
     public ItemModel? _itemModel;
@@ -140,6 +145,14 @@ public class SelectStageHUB : Behaviour
     {
         if (buyExtraLevelCanvas) buyExtraLevelCanvas!.SetActive(true);
         if (price) price!.text = _itemModel ? ((int)_itemModel!.Price).ToString(CultureInfo.InvariantCulture) : "";
+        // The player sees before pressing BUY whether the coins they hold reach the price.
+        int coins = _methods ? _methods!.currentSoftCurrency : 0;
+        bool tooFew = _itemModel && _methods && coins < _itemModel!.Price;
+        if (priceNote)
+        {
+            priceNote!.text = tooFew ? "You have " + coins.ToString(CultureInfo.InvariantCulture) + " coins: not enough yet" : PriceNote;
+            priceNote.color = tooFew ? ShortColor : priceNoteColor;
+        }
     }
 
     public void CloseBuyCanvas()

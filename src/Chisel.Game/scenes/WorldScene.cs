@@ -614,7 +614,7 @@ public static class WorldScene
         KeepBetweenBars(card.rectTransform, parts, 600f);
         var title = Ui.Text(card.transform, "Title", "Extra stage", 62, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(680, 90), new Vector2(0.5f, 1));
-        var line = Ui.Text(card.transform, "Line", "Unlock it with coins", 40, Muted);
+        var line = Ui.Text(card.transform, "Line", SelectStageHUB.PriceNote, 40, Muted);
         line.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(680, 60), new Vector2(0.5f, 1));
         var coin = Ui.Icon(card.transform, "Coin", "Coin", null, 96);
         coin.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-90, 10), new Vector2(96, 96));
@@ -637,6 +637,8 @@ public static class WorldScene
         {
             tile.buyExtraLevelCanvas = panelRt.gameObject;
             tile.price = price;
+            tile.priceNote = line;
+            tile.priceNoteColor = line.color;
         }
         panelRt.gameObject.SetActive(false);
     }

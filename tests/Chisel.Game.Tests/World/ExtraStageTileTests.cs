@@ -36,6 +36,9 @@ public class ExtraStageTileTests
         f.PressMainButton();
         Assert.True(f.Parts.BuyPanel.activeSelf);
         Assert.Equal("150", f.Parts.BuyPrice.text);
+        var note = f.Parts.Buy.transform.parent!.Find("Line")!.GetComponent<Text>()!;
+        Assert.Equal(SelectStageHUB.PriceNote, note.text);
+        Assert.NotEqual(SelectStageHUB.ShortColor, note.color);
         Assert.Single(AnalyticsFiles.Read(AnalyticsFiles.Engine), r => (string?)r["name"] == "iap_level_request");
 
         f.Engine.Tap(WorldFixture.Centre(f.Parts.Buy));
@@ -63,6 +66,10 @@ public class ExtraStageTileTests
         f.OpenBar();
         f.Select(8);
         f.PressMainButton();
+        // The panel says so before the player presses BUY.
+        var note = f.Parts.Buy.transform.parent!.Find("Line")!.GetComponent<Text>()!;
+        Assert.Equal("You have 100 coins: not enough yet", note.text);
+        Assert.Equal(SelectStageHUB.ShortColor, note.color);
         f.Engine.Tap(WorldFixture.Centre(f.Parts.Buy));
         f.Engine.Step(10);
         Assert.Equal(0, raised);
