@@ -5,8 +5,8 @@ namespace Chisel.Game.Scenes;
 
 /// <summary>
 /// The two guided puzzle scenes: a complete puzzle scene playing the scene's own stage, with the
-/// guide's bubble over it and the tutorial that steers it. A first session plays them before the
-/// world map: "FirstTutorial" leads to "SecondTutorial", which leads to the map.
+/// guide's bubble over it and the tutorial that steers it. The help book's Practice button starts
+/// them: "FirstTutorial" leads to "SecondTutorial", which leads to the map.
 /// </summary>
 public static class GuidedTutorialScenes
 {

@@ -26,6 +26,7 @@ public static class HelpBookScene
     public static readonly Color Wrong = new(0.62f, 0.66f, 0.76f);
     public static readonly Color Handle = new(0.25f, 0.78f, 0.90f);
     public static readonly Color Red = new(0.90f, 0.30f, 0.34f);
+    public static readonly Color Green = new(0.27f, 0.66f, 0.42f);
 
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Book
@@ -46,6 +47,8 @@ public static class HelpBookScene
     {
         public required Book Book { get; init; }
         public required FooterPart Footer { get; init; }
+        /// <summary>Starts the guided practice stages.</summary>
+        public required Button Practice { get; init; }
     }
 
     public static Parts? Last { get; private set; }
@@ -66,12 +69,27 @@ public static class HelpBookScene
         var book = BuildBook(canvas.transform, Footer.Height + 24f, () => LoadSceneManager.LoadScene(SceneNames.WorldSelect));
         var footer = Footer.Build(canvas.transform);
         book.Controller.gameObject.AddComponent<OpenOnStart>().book = book.Controller;
+        var practice = BuildPractice(book);
 
         var backKey = new GameObject("BackButton").AddComponent<BackButton>();
         backKey.OnBackButton.AddSceneListener(() => LoadSceneManager.LoadScene(SceneNames.WorldSelect));
         var music = new GameObject("Music").AddComponent<PlayMusic>();
         music.musicClip = SoundBank.Get(SoundBank.MusicLoop);
-        Last = new Parts { Book = book, Footer = footer };
+        Last = new Parts { Book = book, Footer = footer, Practice = practice };
+    }
+
+    /// <summary>
+    /// The way into the guided practice: two stages played with the guide at the player's side, which
+    /// then lead back to the world map.
+    /// </summary>
+    private static Button BuildPractice(Book book)
+    {
+        var panel = book.Controller.manualCanvas!.transform;
+        var practice = Ui.Button(panel, "PracticeButton", "Practice", Green, () => LoadSceneManager.LoadScene(SceneNames.FirstTutorial), 40, Color.white, "Pill");
+        practice.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-150, -29), new Vector2(250, 86), new Vector2(1, 1));
+        var title = panel.Find("Title")?.GetComponent<RectTransform>();
+        if (title != null) title.offsetMax = new Vector2(-420, title.offsetMax.y);
+        return practice;
     }
 
     /// <summary>

@@ -198,4 +198,16 @@ public class HelpBookTests
         Assert.False(book.Controller.manualCanvas.activeSelf);
         Assert.Equal(SceneNames.Puzzle, SceneManager.GetActiveScene().name);
     }
+
+    [Fact]
+    public void Practice_on_the_help_screen_starts_the_first_guided_stage()
+    {
+        using var bed = new Bed();
+        var practice = HelpBookScene.Last!.Practice;
+        Assert.True(practice.gameObject.activeInHierarchy);
+        bed.Tap(practice);
+        Assert.True(bed.Engine.StepUntil(() => SceneManager.GetActiveScene().name == SceneNames.FirstTutorial, 120), "the guided stage never opened");
+        bed.Engine.Step(3);
+        Assert.NotNull(EngineObject.FindObjectOfType<FirstTutorial>());
+    }
 }

@@ -19,8 +19,6 @@ public class ControlsLessonTests : IDisposable
     {
         SceneCatalog.Add(SceneNames.Tutorial2, IntroScenes.BuildIntro2);
         SceneCatalog.Add(SceneNames.WorldSelect, _ => { _mapLoads++; new GameObject("Map"); });
-        // The lesson leads into the first guided puzzle scene, which goes on to the map.
-        SceneCatalog.Add(SceneNames.FirstTutorial, _ => { _mapLoads++; new GameObject("FirstTutorial"); });
         SceneManager.LoadScene(SceneNames.Tutorial2);
         _engine.Step(2);
         _parts = IntroScenes.LastIntro2!;
@@ -189,7 +187,7 @@ public class ControlsLessonTests : IDisposable
         Assert.True(IntroProgress.Seen);
         _engine.StepSeconds(1.8f);
         Assert.Equal(SceneNames.Tutorial2, Active);
-        Assert.True(_engine.StepUntil(() => Active == SceneNames.FirstTutorial, 60));
+        Assert.True(_engine.StepUntil(() => Active == SceneNames.WorldSelect, 60));
         _engine.StepSeconds(3f);
         Assert.Equal(1, _mapLoads);
     }

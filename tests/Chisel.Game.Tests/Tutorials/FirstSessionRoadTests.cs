@@ -17,7 +17,7 @@ public class FirstSessionRoadTests
         bed.Settle();
         bed.Engine.Step(5);
         Assert.True(EngineObject.FindObjectOfType<TutorialSkipController>()!.canSkip);
-        // Where the intro's controls lesson ends.
+        // Where the help book's Practice button leads.
         LoadSceneManager.LoadScene(SceneNames.FirstTutorial);
         Assert.True(bed.Engine.StepUntil(() => Active == SceneNames.FirstTutorial, 60), "never reached the first guided scene");
         bed.Engine.Step(3);

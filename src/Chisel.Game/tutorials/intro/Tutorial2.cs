@@ -217,11 +217,11 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
     /// <summary>Bound in the scene: taps stop breaking.</summary>
     public void ActivePainting() => hammerMode = false;
 
-    /// <summary>On to the guided puzzle scenes (which lead to the world map), once.</summary>
+    /// <summary>On to the world map, once.</summary>
     public void LoadMenu()
     {
         if (_menuLoading) return;
         _menuLoading = true;
-        LoadSceneManager.LoadScene(SceneNames.FirstTutorial);
+        LoadSceneManager.LoadScene(SceneNames.WorldSelect);
     }
 }
