@@ -108,6 +108,9 @@ public static class HelpBookScene
         var hudRoot = puzzle.TopBar.Panel.transform.parent!;
         var help = Ui.IconButton(hudRoot, "HelpButton", "Book", new Color(0.30f, 0.34f, 0.46f), book.Controller.OpenManual, 140);
         help.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(56, 115), new Vector2(140, 140), new Vector2(0, 0));
+        // Under the puzzle's overlays (the win fade, the game-over and level-complete screens), so
+        // they cover it like the rest of the stage's HUD.
+        help.transform.SetSiblingIndex(puzzle.Overlays.Fade.transform.GetSiblingIndex());
         overlay.gameObject.SetActive(false);
         LastInPuzzle = book;
         return book;

@@ -210,4 +210,26 @@ public class HelpBookTests
         bed.Engine.Step(3);
         Assert.NotNull(EngineObject.FindObjectOfType<FirstTutorial>());
     }
+
+    [Fact]
+    public void The_puzzles_help_button_lies_under_the_level_complete_screen()
+    {
+        using var bed = new Bed(load: false);
+        PuzzleAssets.State.selectedStage = Resources.Load<StageDescription>("Stages/Dailies/Daily02_Star")!;
+        SceneManager.LoadScene(SceneNames.Puzzle);
+        bed.Engine.Step(5);
+        var puzzle = PuzzleScene.Last!;
+        var help = GameObject.Find("HelpButton")!.GetComponent<Button>()!;
+        var complete = puzzle.Overlays.LevelComplete.View.transform.parent!;
+        Assert.Same(complete.parent, help.transform.parent);
+        Assert.True(help.transform.GetSiblingIndex() < puzzle.Overlays.Fade.transform.GetSiblingIndex());
+        Assert.True(help.transform.GetSiblingIndex() < complete.GetSiblingIndex());
+
+        // With the screen up, a tap where the button is does not open the book.
+        puzzle.Overlays.LevelComplete.View.gameObject.SetActive(true);
+        puzzle.Overlays.LevelComplete.View.Show();
+        bed.Engine.Step(30);
+        bed.Tap(help);
+        Assert.False(HelpBookScene.LastInPuzzle!.Controller.manualCanvas!.activeSelf);
+    }
 }
