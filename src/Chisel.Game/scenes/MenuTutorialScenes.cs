@@ -36,11 +36,12 @@ public static class MenuTutorialScenes
         return arrow.gameObject;
     }
 
-    private static TutorialBubble.Part Bubble(string name) => TutorialBubble.Build(name);
+    private static TutorialBubble.Part Bubble(string name, bool low = false) => TutorialBubble.Build(name, low);
 
     public static void BuildWorldSelect(Scene scene)
     {
-        var bubble = Bubble("WorldSelectTutorialCanvas");
+        // Low in a tall window: the world icons the guide talks about fill the top of the map.
+        var bubble = Bubble("WorldSelectTutorialCanvas", low: true);
         var t = new GameObject("WorldSelectTutorial").AddComponent<WorldSelectTutorial>();
         bubble.Apply(t);
         t.englishPhrases = WorldSelectLines.ToList();

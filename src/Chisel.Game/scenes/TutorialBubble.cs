@@ -61,7 +61,11 @@ public static class TutorialBubble
     /// <summary>The highlight material of the blocks a tutorial points at.</summary>
     public static Material HighlightMaterial() => new("Block Highlight") { color = new Color(1f, 0.62f, 0.30f), mainTextureName = "block" };
 
-    public static Part Build(string canvasName)
+    /// <summary>
+    /// Builds the bubble. <paramref name="lowInTallWindow"/> puts it at the bottom, over the footer, in a
+    /// tall window (for screens whose top holds what the guide talks about, such as the world map).
+    /// </summary>
+    public static Part Build(string canvasName, bool lowInTallWindow = false)
     {
         var canvas = Ui.Canvas(canvasName, 20, 0.5f);
         var root = canvas.transform;
@@ -109,7 +113,7 @@ public static class TutorialBubble
         var aside = Ui.Rect(bubble.transform, "GuideAside");
         aside.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
 
-        canvas.gameObject.AddComponent<BubbleLayout>().Set(bubble.rectTransform, skip.GetComponent<RectTransform>()!, aside);
+        canvas.gameObject.AddComponent<BubbleLayout>().Set(bubble.rectTransform, skip.GetComponent<RectTransform>()!, aside, line.rectTransform, lowInTallWindow);
 
         return new Part
         {
@@ -149,10 +153,17 @@ public static class TutorialBubble
 /// </summary>
 internal sealed class BubbleLayout : Behaviour
 {
-    private RectTransform? _bubble, _skip, _aside;
+    private RectTransform? _bubble, _skip, _aside, _line;
+    private bool _low;
     private int _shape = -1;
 
-    public void Set(RectTransform bubble, RectTransform skip, RectTransform aside) { _bubble = bubble; _skip = skip; _aside = aside; }
+    /// <summary>Room kept between the bubble and the footer when it sits low: enough for the pointing arrow over a footer tab.</summary>
+    private const float LowMargin = 150f;
+
+    public void Set(RectTransform bubble, RectTransform skip, RectTransform aside, RectTransform? line = null, bool low = false)
+    {
+        _bubble = bubble; _skip = skip; _aside = aside; _line = line; _low = low;
+    }
 
     private int _cameraLookups;
 
@@ -175,17 +186,28 @@ internal sealed class BubbleLayout : Behaviour
         int shape = Screen.width > Screen.height ? 1 : 0;
         if (shape == _shape) return;
         _shape = shape;
-        if (shape == 0)
+        if (shape == 0 && _low)
+        {
+            float bottom = Footer.Height + LowMargin;
+            _bubble.Place(new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(1000, 330), new Vector2(0.5f, 0));
+            _skip.Place(new Vector2(0.5f, 0), new Vector2(400, bottom + 330 + 16), new Vector2(200, 80), new Vector2(0.5f, 0));
+            _aside?.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+            _line?.Stretch(215, 50, 40, 96);
+        }
+        else if (shape == 0)
         {
             _bubble.Place(new Vector2(0.5f, 1), new Vector2(0, -225), new Vector2(1000, 330), new Vector2(0.5f, 1));
             _skip.Place(new Vector2(0.5f, 1), new Vector2(400, -570), new Vector2(200, 80), new Vector2(0.5f, 1));
             _aside?.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+            _line?.Stretch(215, 50, 40, 96);
         }
         else
         {
             _bubble.Place(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(580, 520), new Vector2(0, 0.5f));
             _skip.Place(new Vector2(0, 0.5f), new Vector2(404, -250), new Vector2(200, 80), new Vector2(0, 1));
             _aside?.Place(new Vector2(0, 0.5f), new Vector2(10, -160), new Vector2(10, 10), new Vector2(0, 0.5f));
+            // The column is narrow: the text starts under the subject picture in its top corner.
+            _line?.Stretch(215, 50, 40, 124);
         }
     }
 }
