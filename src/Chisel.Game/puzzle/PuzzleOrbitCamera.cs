@@ -58,6 +58,12 @@ public sealed class PuzzleOrbitCamera : Behaviour
     /// just enough to centre the board in the band.
     /// </summary>
     public RectTransform? framingTop, framingBottom;
+    /// <summary>
+    /// A panel that now and then lies over the top of the band (the guide's speech bubble): while it
+    /// shows across the middle of the screen, the board is framed below it as well.
+    /// </summary>
+    public RectTransform? framingCover;
+    private bool _coverFitted;
 
     /// <summary>The camera's pitch, in degrees, that centres the board in the free band (0 without bars).</summary>
     public float FramingPitch { get; private set; }
@@ -111,7 +117,8 @@ public sealed class PuzzleOrbitCamera : Behaviour
     protected override void Update()
     {
         // The desktop window can change its shape: the horizontal view follows the aspect, so refit.
-        if (_fittedAspect > 0f && (MathF.Abs(ViewAspect - _fittedAspect) > 1e-3f || Screen.width != _fittedWidth || Screen.height != _fittedHeight))
+        if (_fittedAspect > 0f && (MathF.Abs(ViewAspect - _fittedAspect) > 1e-3f || Screen.width != _fittedWidth || Screen.height != _fittedHeight
+            || CoverShows() != _coverFitted))
         {
             if (_endLevelView) ApplyEndLevelOrbits(); else CalculateTopSize();
         }
@@ -205,6 +212,17 @@ public sealed class PuzzleOrbitCamera : Behaviour
         _fittedHeight = Screen.height;
     }
 
+    /// <summary>Whether the cover panel shows (present, faded in) and lies across the middle of the screen.</summary>
+    private bool CoverShows()
+    {
+        if (!framingCover || !framingCover!.gameObject.activeInHierarchy) return false;
+        var group = framingCover.GetComponent<CanvasGroup>();
+        if (group != null && group.alpha < 0.5f) return false;
+        var r = framingCover.WorldRect();
+        float mid = Screen.width * 0.5f;
+        return r.xMin < mid && r.xMax > mid;
+    }
+
     /// <summary>
     /// The share of the view's half-height the board may take, and the pitch that centres it in the
     /// band between the HUD bars; without bars, <see cref="framingFillY"/> of the whole view, level.
@@ -215,6 +233,8 @@ public sealed class PuzzleOrbitCamera : Behaviour
         if (h <= 0f || (!framingTop && !framingBottom)) return (framingFillY, 0f);
         float bottom = framingBottom ? MathF.Max(0f, framingBottom!.WorldRect().yMax) : 0f;
         float top = framingTop ? MathF.Min(h, framingTop!.WorldRect().yMin) : h;
+        _coverFitted = CoverShows();
+        if (_coverFitted) top = MathF.Min(top, MathF.Max(bottom, framingCover!.WorldRect().yMin));
         if (top - bottom < h * 0.2f) return (framingFillY, 0f);
         float half = h * 0.5f;
         float fill = framingFillY * (top - bottom) * 0.5f / half;

@@ -154,8 +154,20 @@ internal sealed class BubbleLayout : Behaviour
 
     public void Set(RectTransform bubble, RectTransform skip, RectTransform aside) { _bubble = bubble; _skip = skip; _aside = aside; }
 
-    protected override void Start() => Apply();
-    protected override void Update() => Apply();
+    private int _cameraLookups;
+
+    protected override void Start() { Apply(); HandToCamera(); }
+    protected override void Update() { Apply(); HandToCamera(); }
+
+    /// <summary>Over a puzzle, the board's camera frames the board clear of the bubble while it shows.</summary>
+    private void HandToCamera()
+    {
+        if (_bubble == null || _cameraLookups < 0 || _cameraLookups++ > 30) return;
+        var cam = FindObjectOfType<PuzzleOrbitCamera>();
+        if (cam == null) return;
+        cam.framingCover = _bubble;
+        _cameraLookups = -1;
+    }
 
     private void Apply()
     {

@@ -38,8 +38,8 @@ public sealed class Puzzle02Tutorial : Tutorial
     {
         base.Start();
         if (guide) morvessaOriginalPosition = GuidePosition(guide!);
-        if (subjectTitle) subjectTitle!.gameObject.SetActive(false);
-        if (subjectImage) subjectImage!.gameObject.SetActive(false);
+        // The bubble's heading names what the guide talks about from the very first line, as on the first stage.
+        Subject("Brush", paintBrushSprite);
 
         gameInput = FindObjectOfType<GameInput>();
         cameraControl = FindObjectOfType<PuzzleOrbitCamera>();
@@ -235,7 +235,6 @@ public sealed class Puzzle02Tutorial : Tutorial
             PlaceGuide(guide, morvessaOriginalPosition);
         }
         if (subjectImage) subjectImage!.gameObject.SetActive(false);
-        if (subjectTitle) subjectTitle!.gameObject.SetActive(false);
         Say(true, () =>
         {
             dialogIndex++;

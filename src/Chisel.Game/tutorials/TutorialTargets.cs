@@ -30,14 +30,25 @@ public static class TutorialTargets
         return ButtonOf(swap);
     }
 
-    /// <summary>Shows the infinite counter in the HUD's counter text, scaled up from its right end so it stays in its pill.</summary>
+    /// <summary>
+    /// Shows the infinite counter in the HUD's counter text: centred in the room between the heart and
+    /// the pill's round right end, and scaled up about its middle so it stays inside the pill.
+    /// </summary>
     public static void ShowInfiniteCounter(Text counter, Text? infinite)
     {
         counter.text = infinite ? infinite!.text : "∞";
+        counter.alignment = TextAnchor.MiddleCenter;
         var rt = counter.GetComponent<RectTransform>();
-        if (rt != null) rt.pivot = new Vector2(1f, 0.5f);
-        counter.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+        if (rt != null)
+        {
+            rt.Stretch(InfiniteLeft, 0, InfiniteRight, 0);
+            rt.pivot = new Vector2(0.5f, 0.5f);
+        }
+        counter.transform.localScale = new Vector3(InfiniteScale, InfiniteScale, InfiniteScale);
     }
+
+    /// <summary>Insets of the infinite counter inside its pill (clear of the heart on the left, of the round end on the right), and its scale.</summary>
+    public const float InfiniteLeft = 104f, InfiniteRight = 44f, InfiniteScale = 1.3f;
 
     public static void SetInteractable(GameObject? go, bool on)
     {
