@@ -93,12 +93,13 @@ public static class DailyLevelsScene
         controller.unlockedIcon = BlockPicture("DailyOpenBlock", StagePictures.UnsolvedInk);
         var lockedPicture = BlockPicture("DailyLockedBlock", new Color(0.36f, 0.39f, 0.50f));
 
+        // Placed by DailyLayout, which knows the screen's shape.
         var header = Ui.Rect(root, "Header");
-        header.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height), new Vector2(1000, 190), new Vector2(0.5f, 1));
+        header.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height), new Vector2(1000, 226), new Vector2(0.5f, 1));
         var title = Ui.Text(header.transform, "Title", "Daily Stages", 72, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(1000, 90), new Vector2(0.5f, 1));
-        var subtitle = Ui.Text(header.transform, "Subtitle", "A new stage opens every day.\nWatch a short video to open it.", 40, Muted);
-        subtitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, 90), new Vector2(0.5f, 1));
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -DailyLayout.HeaderGap), new Vector2(1000, 90), new Vector2(0.5f, 1));
+        var subtitle = Ui.Text(header.transform, "Subtitle", DailyLayout.TwoLineSubtitle, 40, Muted);
+        subtitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -DailyLayout.HeaderGap - 90), new Vector2(1000, 90), new Vector2(0.5f, 1));
 
         var scroll = Ui.ScrollView(root, "Entries", false, new Color(0, 0, 0, 0), out var content, "White");
         scroll.horizontal = false;
@@ -123,6 +124,9 @@ public static class DailyLevelsScene
         var layout = canvas.gameObject.AddComponent<DailyLayout>();
         layout.topBar = topBar.Root;
         layout.header = header;
+        layout.canvas = canvas.GetComponent<RectTransform>();
+        layout.title = title;
+        layout.subtitle = subtitle;
         layout.scroll = scroll.GetComponent<RectTransform>();
         layout.content = content;
         layout.grid = grid;
@@ -206,27 +210,71 @@ public static class DailyLevelsScene
 
 /// <summary>
 /// Keeps the daily screen's header under the top bar (whose height changes with the screen's
-/// shape), the grid between the header and the footer, and the grid's content as tall as its rows.
+/// shape) with some room above the title, the grid between the header and the footer, and the
+/// grid's content as tall as its rows. On short, wide screens the header folds its two lines of
+/// text into one, so the first row of cards, buttons included, shows whole above the footer.
 /// </summary>
 public sealed class DailyLayout : Behaviour
 {
-    public RectTransform? topBar, header, scroll, content;
+    /// <summary>Room between the top bar and the title, in canvas units.</summary>
+    public const float HeaderGap = 36f;
+    /// <summary>The tighter room of the folded header.</summary>
+    public const float CompactHeaderGap = 28f;
+    /// <summary>Room kept between the first row of cards and the footer.</summary>
+    public const float RowMargin = 12f;
+    public const string TwoLineSubtitle = "A new stage opens every day.\nWatch a short video to open it.";
+    public const string OneLineSubtitle = "A new stage opens every day. Watch a short video to open it.";
+
+    public RectTransform? topBar, header, scroll, content, canvas;
+    public Text? title, subtitle;
     public GridLayoutGroup? grid;
-    public float headerHeight = 190f;
+
+    /// <summary>Height of the header (the room above the title included) as laid out now.</summary>
+    public float headerHeight { get; private set; } = 226f;
+    /// <summary>Whether the header is in its folded, one-line form.</summary>
+    public bool compact { get; private set; }
 
     protected override void LateUpdate() => Apply();
+
+    /// <summary>The header's full height: room, title, subtitle and a small margin under it.</summary>
+    public static float HeaderHeightOf(bool compact) => compact ? CompactHeaderGap + 80f + 50f + 10f : HeaderGap + 90f + 90f + 10f;
 
     public void Apply()
     {
         if (!topBar || !header || !scroll || !content || !grid) return;
         float top = topBar!.sizeDelta.y;
+        float canvasHeight = canvas ? canvas!.rect.height : 0f;
+        float canvasWidth = canvas ? canvas!.rect.width : 0f;
+        float below = Footer.Height + 10f;
+        float firstRow = grid!.padding.top + grid.cellSize.y + RowMargin;
+        bool fold = canvasHeight > 0f && canvasHeight - top - HeaderHeightOf(false) - below < firstRow;
+        ApplyHeader(fold, canvasWidth);
+
         header!.anchoredPosition = new Vector2(0, -top);
         scroll!.anchorMin = Vector2.zero;
         scroll.anchorMax = Vector2.one;
         scroll.pivot = new Vector2(0.5f, 0.5f);
-        scroll.offsetMin = new Vector2(0, Footer.Height + 10f);
+        scroll.offsetMin = new Vector2(0, below);
         scroll.offsetMax = new Vector2(0, -(top + headerHeight));
-        float h = grid!.PreferredSize().y;
+        float h = grid.PreferredSize().y;
         if (MathF.Abs(content!.sizeDelta.y - h) > 0.5f) content.sizeDelta = new Vector2(content.sizeDelta.x, h);
+    }
+
+    private void ApplyHeader(bool fold, float canvasWidth)
+    {
+        if (fold == compact && header!.sizeDelta.y == HeaderHeightOf(fold)) return;
+        compact = fold;
+        headerHeight = HeaderHeightOf(fold);
+        float width = fold ? MathF.Max(1000f, MathF.Min(1800f, canvasWidth - 40f)) : 1000f;
+        header!.sizeDelta = new Vector2(width, headerHeight);
+        float gap = fold ? CompactHeaderGap : HeaderGap;
+        float titleHeight = fold ? 80f : 90f;
+        if (title)
+            title!.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -gap), new Vector2(width, titleHeight), new Vector2(0.5f, 1));
+        if (subtitle)
+        {
+            subtitle!.text = fold ? OneLineSubtitle : TwoLineSubtitle;
+            subtitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -gap - titleHeight), new Vector2(width, fold ? 50f : 90f), new Vector2(0.5f, 1));
+        }
     }
 }

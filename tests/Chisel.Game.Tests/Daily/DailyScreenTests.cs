@@ -131,6 +131,39 @@ public class DailyScreenTests
         Assert.All(parts.Cards, c => Assert.Contains(c.Item._dailyDescription!, DailyBed.Data.dailyScriptableLevels));
     }
 
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_title_has_room_under_the_top_bar_and_the_first_row_shows_whole_above_the_footer(int width, int height)
+    {
+        using var bed = new DailyBed(open: false);
+        Screen.width = width;
+        Screen.height = height;
+        bed.Open();
+        bed.Engine.Step(2);
+        Canvas.ForceUpdateCanvases();
+
+        var parts = bed.Parts;
+        float scale = parts.Canvas.scaleFactor;
+        var bar = parts.TopBar.Root.WorldRect();
+        var title = parts.Canvas.GetComponentsInChildren<Text>().Single(t => t.name == "Title").rectTransform.WorldRect();
+        Assert.True((bar.yMin - title.yMax) / scale >= 24f, $"the title is {(bar.yMin - title.yMax) / scale} units under the top bar");
+
+        // At the start, before any scrolling: day one's card and its button lie inside the list's
+        // window, above the footer.
+        float footerTop = parts.Footer.Root.WorldRect().yMax;
+        var view = parts.Scroll.viewport.WorldRect();
+        Assert.True(bed.Item(1)._rewardButton!.activeSelf);
+        foreach (var rt in new[] { parts.CardOf(1).Item.GetComponent<RectTransform>()!, parts.CardOf(1).Unlock.GetComponent<RectTransform>()! })
+        {
+            var r = rt.WorldRect();
+            Assert.True(r.yMin >= footerTop && r.yMin >= view.yMin - 0.5f, $"{rt.name} bottom {r.yMin} under the footer top {footerTop} / list bottom {view.yMin}");
+            Assert.True(r.yMax <= view.yMax + 0.5f && r.yMax <= bar.yMin, $"{rt.name} top {r.yMax} over the list top {view.yMax}");
+        }
+    }
+
     [Fact]
     public void A_new_player_is_offered_day_one_only_and_its_reward_unlocks_records_and_uploads_it_until_the_next_day()
     {
