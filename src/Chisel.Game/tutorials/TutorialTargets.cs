@@ -48,7 +48,7 @@ public static class TutorialTargets
     }
 
     /// <summary>Insets of the infinite counter inside its pill (clear of the heart on the left, of the round end on the right), and its scale.</summary>
-    public const float InfiniteLeft = 104f, InfiniteRight = 44f, InfiniteScale = 1.3f;
+    public const float InfiniteLeft = 112f, InfiniteRight = 44f, InfiniteScale = 1.3f;
 
     public static void SetInteractable(GameObject? go, bool on)
     {

@@ -11,7 +11,7 @@ internal sealed class StageTutorialRun : IDisposable
     public PuzzleFixture F { get; }
     public string Scene { get; }
 
-    public StageTutorialRun(string stagePath, bool canSkip = false)
+    public StageTutorialRun(string stagePath, bool canSkip = false, int width = 540, int height = 960)
     {
         var stage = Resources.Load<StageDescription>(stagePath)!;
         Assert.True(stage.hasTutorial);
@@ -23,8 +23,8 @@ internal sealed class StageTutorialRun : IDisposable
             if (canSkip) new GameObject("Skip").AddComponent<TutorialSkipController>().canSkip = true;
             new GameObject("TutorialLoader").AddComponent<TutorialLoader>();
         }, start: false);
-        Screen.width = 540;
-        Screen.height = 960;
+        Screen.width = width;
+        Screen.height = height;
         F.Start();
         Assert.True(F.Engine.StepUntil(() => Tutorial != null, 10), "The tutorial scene was not added.");
         F.Engine.Step(2);
