@@ -28,6 +28,7 @@ public class HeadlessEngine : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "chisel-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Preferences.Close();
+        DataFolder.Release();
         DataFolder.Path = DataDir;
         Clock.UtcNowOverride = () => _utc;
         Logs = new LogCapture();
@@ -137,6 +138,7 @@ public class HeadlessEngine : IDisposable
         try { EngineRuntime.Boot(); } catch { }
         Clock.UtcNowOverride = null;
         Preferences.Close();
+        DataFolder.Release();
         Logs.Dispose();
         try { Directory.Delete(DataDir, true); } catch { }
         GC.SuppressFinalize(this);
