@@ -79,8 +79,8 @@ public sealed partial class StageManager : Behaviour
     public GameObject? EditModeToolBar;
     public int CurrentLives;
     public static readonly int COLOR = Shader.PropertyToID("_Color");
-    public static readonly int EXPLODE = Animator.StringToHash(Effects.Explode);
-    public static readonly int PAINT = Animator.StringToHash(Effects.Paint);
+    public static readonly int EXPLODE = Animator.StringToHash(BlockEffects.Explode);
+    public static readonly int PAINT = Animator.StringToHash(BlockEffects.Paint);
     /// <summary>Every row and column group of the board: the columns (x planes) first, then the rows (y planes).</summary>
     public List<PicBoxGroup> picBoxes = new();
     public DateTime startTime;
