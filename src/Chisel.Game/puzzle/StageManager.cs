@@ -185,6 +185,7 @@ public sealed partial class StageManager : Behaviour
         else UpdateLifeHud();
         stageTime = 0f;
         errorCount = 0;
+        UpdateStarsIngame();
         if (_timeText) _timeText!.text = stageTime.ToString("#.##", CultureInfo.InvariantCulture) + " s";
         StartRules();
         UpdateToolsUI();
