@@ -241,8 +241,8 @@ public static class PuzzleScene
 
         var handleX = Handle("HandleX", managerGo.transform);
         var handleZ = Handle("HandleZ", managerGo.transform);
-        var breakFx = Effects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), managerGo.transform, "BreakEffect");
-        var paintFx = Effects.CreatePaint(PaintYellow, managerGo.transform, "PaintEffect");
+        var breakFx = BlockEffects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), managerGo.transform, "BreakEffect");
+        var paintFx = BlockEffects.CreatePaint(PaintYellow, managerGo.transform, "PaintEffect");
 
         var input = new GameObject("GameInput").AddComponent<GameInput>();
         return new BoardPart

@@ -79,8 +79,8 @@ public sealed partial class StageManager : Behaviour
     public GameObject? EditModeToolBar;
     public int CurrentLives;
     public static readonly int COLOR = Shader.PropertyToID("_Color");
-    public static readonly int EXPLODE = Animator.StringToHash(Effects.Explode);
-    public static readonly int PAINT = Animator.StringToHash(Effects.Paint);
+    public static readonly int EXPLODE = Animator.StringToHash(BlockEffects.Explode);
+    public static readonly int PAINT = Animator.StringToHash(BlockEffects.Paint);
     /// <summary>Every row and column group of the board: the columns (x planes) first, then the rows (y planes).</summary>
     public List<PicBoxGroup> picBoxes = new();
     public DateTime startTime;
@@ -187,6 +187,7 @@ public sealed partial class StageManager : Behaviour
         else UpdateLifeHud();
         stageTime = 0f;
         errorCount = 0;
+        UpdateStarsIngame();
         if (_timeText) _timeText!.text = stageTime.ToString("#.##", CultureInfo.InvariantCulture) + " s";
         StartRules();
         UpdateToolsUI();
