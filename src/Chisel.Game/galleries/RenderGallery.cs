@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Chisel.Engine;
+using Game.Scripts;
 
 namespace Chisel.Game.Scenes;
 
@@ -103,8 +104,8 @@ public static class RenderGallery
         var director = new GameObject("Gallery").AddComponent<GalleryDirector>();
         director.board = board.transform;
         director.rig = rig;
-        director.explode = Effects.CreateExplode(new Color(0.55f, 0.5f, 0.44f)).GetComponent<Animator>()!;
-        director.paint = Effects.CreatePaint(PaintColor).GetComponent<Animator>()!;
+        director.explode = BlockEffects.CreateExplode(new Color(0.55f, 0.5f, 0.44f)).GetComponent<Animator>()!;
+        director.paint = BlockEffects.CreatePaint(PaintColor).GetComponent<Animator>()!;
         director.paintColor = PaintColor;
         director.explode.gameObject.SetActive(false);
     }
@@ -280,7 +281,7 @@ public sealed class GalleryDirector : Behaviour
         explode.gameObject.SetActive(true);
         explode.transform.position = b.position - camT.forward * 1.2f;
         explode.transform.rotation = camT.rotation;
-        explode.SetTrigger(Effects.Explode);
+        explode.SetTrigger(BlockEffects.Explode);
         b.gameObject.SetActive(false);
         _sfx?.PlayOneShot(SoundBank.Get(SoundBank.Break));
     }
@@ -291,6 +292,6 @@ public sealed class GalleryDirector : Behaviour
         if (b == null) return;
         b.GetComponent<MeshRenderer>()!.SetColor(paintColor);
         paint.transform.position = b.position - rig.transform.forward * 1.2f;
-        paint.SetTrigger(Effects.Paint);
+        paint.SetTrigger(BlockEffects.Paint);
     }
 }

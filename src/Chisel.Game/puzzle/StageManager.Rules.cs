@@ -85,9 +85,10 @@ public sealed partial class StageManager
         hammerUses++;
         errorCount++;
         ShakeToolBar();
+        // The stars follow the errors in a lesson too: the win records them.
+        UpdateStarsIngame();
 
         if (tutorialMode) return;
-        UpdateStarsIngame();
         string? left = FirstChildText(hammerCounter);
         int errorsLeft = int.TryParse(left, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n - 1 : stage!.loseLimit - errorCount;
         SetFirstChildText(hammerCounter, errorsLeft.ToString(CultureInfo.InvariantCulture));
@@ -179,22 +180,25 @@ public sealed partial class StageManager
 
     // ------------------------------------------------------------------ stars
 
-    /// <summary>The HUD stars: 3 while errors are at most the first limit, 2 up to the second, 1 up to the third, then 0.</summary>
-    public static int HudStars(int errors, StageDescription s) =>
-        errors <= s.oneStarLimit ? 3 : errors <= s.twoStarLimit ? 2 : errors <= s.threeStarLimit ? 1 : 0;
-
-    /// <summary>The stars a win keeps: 3 below the first limit, 2 below the second, 1 below the third, else 0.</summary>
+    /// <summary>
+    /// The stars of a run with <paramref name="errors"/> errors: 3 below the first limit, 2 below the
+    /// second, 1 below the third, else 0. The HUD, the level-complete screen, the record and the
+    /// coins all go by these.
+    /// </summary>
     public static int FinalStars(int errors, StageDescription s) =>
         errors < s.oneStarLimit ? 3 : errors < s.twoStarLimit ? 2 : errors < s.threeStarLimit ? 1 : 0;
 
-    /// <summary>Turns the HUD star of the band just entered to the lost picture.</summary>
+    /// <summary>
+    /// Brings the HUD stars to the errors so far: one lost picture per star gone, from the left,
+    /// then the middle, then the right, so limits that skip a band still show the right count.
+    /// </summary>
     public void UpdateStarsIngame()
     {
-        int e = errorCount;
-        if (e <= stage!.oneStarLimit) return;
-        if (e <= stage.twoStarLimit) { LoseStar(leftStar); _currentLevelStars = 2; }
-        else if (e <= stage.threeStarLimit) { LoseStar(middleStar); _currentLevelStars = 1; }
-        else { LoseStar(rightStar); _currentLevelStars = 0; }
+        int stars = FinalStars(errorCount, stage!);
+        if (stars < 3) LoseStar(leftStar);
+        if (stars < 2) LoseStar(middleStar);
+        if (stars < 1) LoseStar(rightStar);
+        _currentLevelStars = stars;
     }
 
     private void LoseStar(Image? star)
@@ -215,7 +219,8 @@ public sealed partial class StageManager
         else s.hammersUsed = h;
         s.completed = true;
 
-        int stars = FinalStars(e, s);
+        UpdateStarsIngame();
+        int stars = _currentLevelStars;
         if (s.stars < stars)
         {
             CheckReward(stars);

@@ -93,7 +93,7 @@ public static class Footer
         if (source == null || source.color == Color.white) return source;
         var plainName = "TabIcon" + name;
         return Resources.Load<Sprite>(Sprites.Folder + "/" + plainName)
-            ?? Sprites.Register(new Sprite(plainName, source.shape) { rotation = source.rotation });
+            ?? Sprites.Register(GameSprites.PlainCopy(source, plainName));
     }
 
     private static FooterTab BuildTab(Transform strip, (string name, string scene, string label, string icon, string[] pages) spec, int slot, int count)

@@ -197,6 +197,56 @@ public class PuzzleInputTests
         Assert.True(left._canSwap && right._canSwap);
     }
 
+    // A click on the other button while the places are flying turns them back from wherever they
+    // are: after any run of clicks both rest on the two homes, unmirrored or mirrored whole, and the
+    // gold place sits where the number of swaps says.
+    [Theory]
+    [InlineData(0f, -1f)]
+    [InlineData(0.1f, -1f)]
+    [InlineData(0.25f, -1f)]
+    [InlineData(0.4f, -1f)]
+    [InlineData(0.49f, -1f)]
+    [InlineData(0.5f, -1f)]
+    [InlineData(0.25f, 0.1f)]
+    [InlineData(0.1f, 0.3f)]
+    [InlineData(0.45f, 0.45f)]
+    public void A_click_during_the_swap_still_leaves_both_places_on_their_homes(float secondAfter, float thirdAfter)
+    {
+        using var f = new PuzzleFixture(Stage());
+        var left = f.Parts.LeftTool;
+        var right = f.Parts.RightTool;
+        var a = left._selectedTransform!;
+        var b = left._unselectedTransform!;
+        var (homeA, homeB) = (a.localPosition, b.localPosition);
+        float restScale = Math.Abs(a.localScale.x);
+        var gold = a.GetComponent<Image>()!.color;
+
+        int swaps = 0;
+        void Click(global::Game.Scripts.ToolBag.ToolButton button) { if (button._canSwap) swaps++; button.ToggleWith(); }
+        Click(right);
+        f.Engine.StepSeconds(secondAfter);
+        Click(left);
+        if (thirdAfter >= 0f)
+        {
+            f.Engine.StepSeconds(thirdAfter);
+            Click(right);
+        }
+        f.Engine.StepSeconds(1f);
+
+        bool even = swaps % 2 == 0;
+        AssertNear(even ? homeA : homeB, a.localPosition);
+        AssertNear(even ? homeB : homeA, b.localPosition);
+        Assert.Equal(restScale, Math.Abs(a.localScale.x), 3);
+        Assert.Equal(restScale, Math.Abs(b.localScale.x), 3);
+        Assert.Equal(even, a.localScale.x > 0f);
+        var goldPlace = a.GetComponent<Image>()!.color == gold ? a : b;
+        AssertNear(homeA, goldPlace.localPosition);
+        Assert.True(left._canSwap && right._canSwap);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"rests at {actual}, not at {expected}");
+
     [Fact]
     public void The_board_does_not_orbit_while_a_finger_is_on_a_tool_button()
     {

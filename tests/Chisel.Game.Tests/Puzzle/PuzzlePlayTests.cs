@@ -252,44 +252,70 @@ public class PuzzlePlayTests
         Assert.Equal(0, m._rewardValue);
     }
 
+    // Error counts against the three limits: the stars of the run, which the HUD shows (count and
+    // lost pictures), the level-complete screen lights, the record keeps, the coins pay and
+    // "game_level_finished" reports. Equal limits skip a band; the pictures still match the count.
     [Theory]
-    [InlineData(0, 3, false, false, false)]
-    [InlineData(2, 3, false, false, false)]
-    [InlineData(3, 2, true, false, false)]
-    [InlineData(4, 2, true, false, false)]
-    [InlineData(5, 1, true, true, false)]
-    [InlineData(6, 1, true, true, false)]
-    [InlineData(7, 0, true, true, true)]
-    public void Hud_stars_fall_by_inclusive_bands(int errors, int stars, bool leftLost, bool middleLost, bool rightLost)
+    [InlineData(2, 4, 6, 0, 3)]
+    [InlineData(2, 4, 6, 1, 3)]
+    [InlineData(2, 4, 6, 2, 2)]
+    [InlineData(2, 4, 6, 3, 2)]
+    [InlineData(2, 4, 6, 4, 1)]
+    [InlineData(2, 4, 6, 5, 1)]
+    [InlineData(2, 4, 6, 6, 0)]
+    [InlineData(2, 4, 6, 7, 0)]
+    [InlineData(1, 3, 5, 1, 2)]
+    [InlineData(2, 2, 6, 2, 1)]
+    [InlineData(1, 3, 3, 3, 0)]
+    [InlineData(2, 2, 2, 1, 3)]
+    [InlineData(2, 2, 2, 2, 0)]
+    [InlineData(0, 2, 4, 0, 2)]
+    public void Every_screen_shows_the_stars_of_the_strict_bands(int one, int two, int three, int errors, int stars)
     {
         var stage = Row("oxo", loseLimit: 20);
-        stage.oneStarLimit = 2; stage.twoStarLimit = 4; stage.threeStarLimit = 6;
+        stage.oneStarLimit = one; stage.twoStarLimit = two; stage.threeStarLimit = three;
         using var f = new PuzzleFixture(stage);
-        for (int i = 0; i < errors; i++) f.Box(0, 0, 0).Break();
-        var lost = f.Manager._lostStarSprite;
-        Assert.Equal(stars, f.Manager._currentLevelStars);
-        Assert.Equal(leftLost, ReferenceEquals(f.Manager.leftStar!.sprite, lost));
-        Assert.Equal(middleLost, ReferenceEquals(f.Manager.middleStar!.sprite, lost));
-        Assert.Equal(rightLost, ReferenceEquals(f.Manager.rightStar!.sprite, lost));
-        Assert.Equal(StageManager.HudStars(errors, stage), stars);
+        for (int i = 0; i < errors; i++) { f.Box(0, 0, 0).Break(); f.Engine.StepSeconds(0.1f); }
+        f.Engine.StepSeconds(0.6f);
+
+        var m = f.Manager;
+        var lost = m._lostStarSprite;
+        Assert.Equal(stars, m._currentLevelStars);
+        Assert.Equal(StageManager.FinalStars(errors, stage), stars);
+        Assert.Equal(new[] { stars < 3, stars < 2, stars < 1 },
+            new[] { m.leftStar!, m.middleStar!, m.rightStar! }.Select(i => ReferenceEquals(i.sprite, lost)));
+
+        f.Tap(f.Box(1, 0, 0));
+        f.Engine.StepSeconds(0.7f);
+        Assert.True(m.finished);
+        Assert.Equal(stars, stage.stars);
+        Assert.Equal(stars, f.Parts.Win.StarsShown);
+        int coins = m.StarReward(stars);
+        Assert.Equal(coins, m._rewardValue);
+        if (stars > 0) Assert.Equal(coins, f.Parts.Win.coinsToReceive);
+        var sent = f.Events("game_level_finished")[0].ToDictionary(p => p.Key, p => (string)p.Value);
+        Assert.Equal(stars.ToString(CultureInfo.InvariantCulture), sent["stars_earned"]);
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), sent["softcurrency_earned"]);
     }
 
     [Fact]
-    public void Two_errors_under_limits_2_4_6_keep_three_hud_stars_but_store_two()
+    public void Two_errors_under_limits_2_4_6_show_two_stars_on_the_hud_the_screen_and_the_record()
     {
         var stage = Row("oxo", loseLimit: 10);
         stage.oneStarLimit = 2; stage.twoStarLimit = 4; stage.threeStarLimit = 6;
         using var f = new PuzzleFixture(stage);
         f.Tap(f.Box(0, 0, 0));
         f.Engine.StepSeconds(0.6f);
+        Assert.Equal(3, f.Manager._currentLevelStars);
         f.Tap(f.Box(2, 0, 0));
         f.Engine.StepSeconds(0.6f);
         Assert.Equal(2, f.Manager.errorCount);
-        Assert.Equal(3, f.Manager._currentLevelStars);
+        Assert.Equal(2, f.Manager._currentLevelStars);
+        Assert.Same(f.Manager._lostStarSprite, f.Manager.leftStar!.sprite);
         f.Tap(f.Box(1, 0, 0));
         f.Engine.StepSeconds(0.7f);
         Assert.Equal(2, stage.stars);
-        Assert.Equal(3, f.Parts.Win.StarsShown);
+        Assert.Equal(2, f.Parts.Win.StarsShown);
         Assert.Equal("2", f.Events("game_level_finished")[0].First(p => p.Key == "stars_earned").Value);
     }
 
@@ -341,16 +367,18 @@ public class PuzzlePlayTests
     }
 
     [Fact]
-    public void In_tutorial_mode_errors_only_shake_and_paint()
+    public void In_tutorial_mode_errors_cost_stars_but_never_the_counter_or_the_stage()
     {
         var stage = Row("oxo", loseLimit: 2);
+        stage.oneStarLimit = 1; stage.twoStarLimit = 2; stage.threeStarLimit = 3;
         using var f = new PuzzleFixture(null, p => { p.Manager.tutorialMode = true; p.Manager.stage = stage; });
         Assert.Same(stage, f.Manager.stage);
         for (int i = 0; i < 4; i++) { f.Box(0, 0, 0).Break(); f.Engine.StepSeconds(0.6f); }
         Assert.Equal(4, f.Manager.errorCount);
         Assert.True(f.Box(0, 0, 0).IsPainted);
         Assert.False(f.Manager.IsLost);
-        Assert.Equal(3, f.Manager._currentLevelStars);
+        Assert.Equal(0, f.Manager._currentLevelStars);
+        Assert.Same(f.Manager._lostStarSprite, f.Manager.rightStar!.sprite);
         Assert.Equal("2", StageManager.FirstChildText(f.Manager.hammerCounter));
         Assert.False(f.Manager.GameOverScreen!.gameObject.activeSelf);
         Assert.Empty(f.Events("game_level_failure"));

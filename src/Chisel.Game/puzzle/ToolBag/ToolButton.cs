@@ -57,19 +57,31 @@ public sealed class ToolButton : Behaviour, IPointerEnterHandler, IPointerExitHa
         var unsel = _unselectedTransform;
         if (sel != null && unsel != null)
         {
-            var selPos = sel.position;
-            var unselPos = unsel.position;
-            sel.DOMove(unselPos, SwapSeconds);
-            unsel.DOMove(selPos, SwapSeconds).OnComplete(() =>
+            // Each place flies to the home the other one was bound for. A click during a swap
+            // turns both back from wherever they are, so they always come to rest on a home.
+            var a = ToolPlace.Of(sel);
+            var b = ToolPlace.Of(unsel);
+            (a.home, b.home) = (b.home, a.home);
+            a.scaleX = -a.scaleX;
+            b.scaleX = -b.scaleX;
+            a.Stop();
+            b.Stop();
+            a.move = sel.DOLocalMove(a.home, SwapSeconds);
+            bool done = false;
+            void Settle()
             {
+                // Runs once, when this swap ends or when a later click takes the places over.
+                if (done) return;
+                done = true;
                 if (sel && sel.GetSiblingIndex() != 0) sel.SetAsFirstSibling();
                 else if (unsel) unsel.SetAsFirstSibling();
                 _canSwap = true;
-            });
+            }
+            b.move = unsel.DOLocalMove(b.home, SwapSeconds).OnComplete(Settle).OnKill(Settle);
             var ss = sel.localScale;
             var us = unsel.localScale;
-            sel.DOScale(new Vector3(-ss.x, ss.y, ss.z), SwapSeconds);
-            unsel.DOScale(new Vector3(-us.x, us.y, us.z), SwapSeconds);
+            a.flip = sel.DOScale(new Vector3(a.scaleX, ss.y, ss.z), SwapSeconds);
+            b.flip = unsel.DOScale(new Vector3(b.scaleX, us.y, us.z), SwapSeconds);
 
             var selImage = sel.GetComponent<Image>();
             var unselImage = unsel.GetComponent<Image>();
@@ -111,6 +123,36 @@ public sealed class ToolButton : Behaviour, IPointerEnterHandler, IPointerExitHa
     public void OnPointerExit(PointerEventData e)
     {
         if (_cameraRotation) _cameraRotation!.CameraRotationEnable = true;
+    }
+}
+
+/// <summary>
+/// Where one of the two place visuals rests: its home (a local position under the tool bar) and
+/// its mirror, taken when it is first swapped, and the tweens that carry it there. Both tool
+/// buttons share the two places, so their homes live on the places themselves.
+/// </summary>
+public sealed class ToolPlace : Behaviour
+{
+    public Vector3 home;
+    public float scaleX;
+    public Tween? move, flip;
+
+    public static ToolPlace Of(Transform place)
+    {
+        var p = place.GetComponent<ToolPlace>();
+        if (p) return p!;
+        p = place.gameObject.AddComponent<ToolPlace>();
+        p.home = place.localPosition;
+        p.scaleX = place.localScale.x;
+        return p;
+    }
+
+    /// <summary>Stops the place's running swap where it is.</summary>
+    public void Stop()
+    {
+        move?.Kill();
+        flip?.Kill();
+        move = flip = null;
     }
 }
 

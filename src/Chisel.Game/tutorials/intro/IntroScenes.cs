@@ -84,7 +84,7 @@ public static class IntroScenes
     /// <summary>The break effect, its chips sized for the small demonstration boxes.</summary>
     private static Animator SmallBreakEffect(string name, float scale)
     {
-        var go = Effects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), null, name);
+        var go = BlockEffects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), null, name);
         var ps = go.GetComponent<ParticleSystem>()!;
         ps.startSize *= scale;
         ps.startSpeedMin *= scale; ps.startSpeedMax *= scale;

@@ -1,9 +1,12 @@
-namespace Chisel.Engine;
+using Chisel.Engine;
+using Game.Scripts;
+
+namespace Chisel.Game.Scenes;
 
 /// <summary>
 /// A scene that shows the UI toolkit at work: a top bar of balances, a results card with stars
 /// and buttons, round icon buttons, a scrolling bar of stage tiles under a selector arrow,
-/// a toggle, a slider, fills, and every built-in sprite. For looking at the drawing
+/// a toggle, a slider, fills, and every sprite, the engine's and the game's. For looking at the drawing
 /// (<c>--scene UiGallery</c>); the game does not use it.
 /// </summary>
 public static class UiGallery
@@ -224,7 +227,7 @@ public static class UiGallery
         g.cellSize = new Vector2(64, 64);
         g.spacing = new Vector2(8, 8);
         g.childAlignment = TextAnchor.MiddleCenter;
-        foreach (var name in Sprites.BuiltinNames)
+        foreach (var name in Sprites.BuiltinNames.Concat(GameSprites.Names))
         {
             if (name is "White" or "Panel" or "PanelSmall" or "PanelOutline" or "Button" or "Pill") continue;
             var cell = Ui.Rect(grid.transform, name);
