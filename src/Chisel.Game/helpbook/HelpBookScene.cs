@@ -81,7 +81,8 @@ public static class HelpBookScene
 
     /// <summary>
     /// Puts the book over a puzzle scene, closed, with a help button in the bottom-left corner of
-    /// the puzzle's screen that opens it. While it is open the back key closes it.
+    /// the puzzle's screen that opens it. While it is open the back key closes it (the puzzle's pause
+    /// menu sees to that).
     /// </summary>
     public static Book AddToPuzzle(PuzzleScene.Parts puzzle)
     {
@@ -90,7 +91,6 @@ public static class HelpBookScene
         shade.raycastTarget = true; // nothing under the book takes a tap
         shade.rectTransform.Stretch();
         var book = BuildBook(overlay.transform, 24f, null, overlay.gameObject);
-        book.Controller.gameObject.AddComponent<ManualBackKey>().book = book.Controller;
 
         var hudRoot = puzzle.TopBar.Panel.transform.parent!;
         var help = Ui.IconButton(hudRoot, "HelpButton", "Book", new Color(0.30f, 0.34f, 0.46f), book.Controller.OpenManual, 140);
@@ -457,18 +457,6 @@ public sealed class OpenOnStart : Behaviour
     protected override void Start()
     {
         if (book) book!.OpenManual();
-    }
-}
-
-/// <summary>While the book is open over the puzzle, the back key closes it.</summary>
-public sealed class ManualBackKey : Behaviour
-{
-    public ManualController? book;
-
-    protected override void Update()
-    {
-        if (!book || !book!.manualCanvas || !book.manualCanvas!.activeInHierarchy) return;
-        if (Input.GetKeyDown(KeyCode.Escape)) book.CloseManual();
     }
 }
 

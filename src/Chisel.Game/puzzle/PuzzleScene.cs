@@ -50,10 +50,12 @@ public static class PuzzleScene
         public required Material CubePaintMaterial { get; init; }
     }
 
-    /// <summary>The top bar: stars, stage name, lives bar, timer and the errors-left counter.</summary>
+    /// <summary>The top bar: the pause button, stars, stage name, lives bar, timer and the errors-left counter.</summary>
     public sealed class TopBarPart
     {
         public required Image Panel { get; init; }
+        /// <summary>"ButtonPause": opens the pause panel (the stage tutorials lock it).</summary>
+        public required Button Pause { get; init; }
         public required Image LeftStar { get; init; }
         public required Image MiddleStar { get; init; }
         public required Image RightStar { get; init; }
@@ -108,6 +110,8 @@ public static class PuzzleScene
         public required ToolBarPart ToolBar { get; init; }
         public required OverlaysPart Overlays { get; init; }
         public required StageManager Manager { get; init; }
+        /// <summary>The pause panel with its menu and the scene's back key.</summary>
+        public required PausePanel.Part Pause { get; init; }
 
         public GameInput Input => Board.Input;
         public Camera Camera => CameraRig.Camera;
@@ -129,8 +133,11 @@ public static class PuzzleScene
         var state = PuzzleAssets.State;
         PuzzleAssets.ApplyLaunchStage(state);
         Last = BuildInto(state, null);
-        // The help book over the puzzle, opened by its button.
-        HelpBookScene.AddToPuzzle(Last);
+        // The help book over the puzzle, opened by its button and from the pause panel; the stage's
+        // clock stands still while it is open.
+        var book = HelpBookScene.AddToPuzzle(Last);
+        Last.Pause.Menu.helpBook = book.Controller;
+        Last.Manager.helpBookOverlay = book.Controller.manualCanvas;
         // Adds the selected stage's tutorial over the puzzle until the player has completed it.
         new GameObject("TutorialLoader").AddComponent<TutorialLoader>();
     }
@@ -150,7 +157,11 @@ public static class PuzzleScene
         var manager = BuildStageManager(state, stage, camera, board, top, tools, overlays);
         BindInput(board, camera, tools, manager);
         BindHandles(board, camera, manager);
-        return new Parts { CameraRig = camera, Board = board, TopBar = top, ToolBar = tools, Overlays = overlays, Manager = manager };
+        var handles = new Behaviour[] { board.HandleX.GetComponent<CrystalComponent>()!, board.HandleZ.GetComponent<CrystalComponent>()! };
+        var pause = PausePanel.Build(top.Pause, manager, board.Input, handles);
+        // The game-over screen's Back leaves like the pause panel's Leave stage.
+        overlays.Back.onClick.AddSceneListener(pause.Menu.LeaveStage);
+        return new Parts { CameraRig = camera, Board = board, TopBar = top, ToolBar = tools, Overlays = overlays, Manager = manager, Pause = pause };
     }
 
     /// <summary>The main camera: the orbit rig around the board, its zoom and the backdrop behind the board.</summary>
@@ -232,7 +243,13 @@ public static class PuzzleScene
         };
     }
 
-    /// <summary>The top bar: stars on the left, the stage name, lives and timer in the middle, errors left on the right.</summary>
+    /// <summary>Name of the pause button, which the stage tutorials look up.</summary>
+    public const string PauseButtonName = "ButtonPause";
+
+    /// <summary>
+    /// The top bar: the pause button and the stars on the left, the stage name, lives and timer in the
+    /// room left between the stars and the errors-left counter on the right.
+    /// </summary>
     public static TopBarPart BuildTopBar(Transform root)
     {
         var top = Ui.Panel(root, "TopBar", Palette.HudPanel, "White");
@@ -243,22 +260,33 @@ public static class PuzzleScene
         top.rectTransform.sizeDelta = new Vector2(0, 200);
         top.rectTransform.anchoredPosition = Vector2.zero;
 
-        var stars = Ui.Rect(top.transform, "Stars");
-        stars.Place(new Vector2(0, 0.5f), new Vector2(40, 6), new Vector2(330, 110), new Vector2(0, 0.5f));
-        var leftStar = Ui.Icon(stars.transform, "LeftStar", "Star", null, 96);
-        leftStar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
-        var middleStar = Ui.Icon(stars.transform, "MiddleStar", "Star", null, 110);
-        middleStar.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(110, 110));
-        var rightStar = Ui.Icon(stars.transform, "RightStar", "Star", null, 96);
-        rightStar.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(96, 96), new Vector2(1, 0.5f));
+        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", new Color(1, 1, 1, 0.14f), null, 104);
+        pause.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
 
-        var title = Ui.Text(top.transform, "StageName", "", 46, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(380, 70));
+        var stars = Ui.Rect(top.transform, "Stars");
+        stars.Place(new Vector2(0, 0.5f), new Vector2(150, 6), new Vector2(300, 110), new Vector2(0, 0.5f));
+        var leftStar = Ui.Icon(stars.transform, "LeftStar", "Star", null, 88);
+        leftStar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(88, 88), new Vector2(0, 0.5f));
+        var middleStar = Ui.Icon(stars.transform, "MiddleStar", "Star", null, 104);
+        middleStar.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(104, 104));
+        var rightStar = Ui.Icon(stars.transform, "RightStar", "Star", null, 88);
+        rightStar.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(88, 88), new Vector2(1, 0.5f));
+
+        // The middle column: centred in a tall window between the stars (ending at 450) and the
+        // counter (from 230 + 40 short of the right edge); in a wide window the bar has room to spare.
+        var middle = Ui.Rect(top.transform, "Middle");
+        middle.Stretch(462, 0, 282, 0);
+        var title = Ui.Text(middle.transform, "StageName", "", 46, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(336, 70));
         title.raycastTarget = false;
-        var lives = Ui.Slider(top.transform, "HealthBar", 0, 3, 3, new Color(1, 1, 1, 0.12f), new Color(0.45f, 0.85f, 0.55f), new Color(0, 0, 0, 0));
+        title.wordWrap = false;
+        title.autoSize = true;
+        title.fontSizeMin = 28f;
+        title.fontSizeMax = 46f;
+        var lives = Ui.Slider(middle.transform, "HealthBar", 0, 3, 3, new Color(1, 1, 1, 0.12f), new Color(0.45f, 0.85f, 0.55f), new Color(0, 0, 0, 0));
         lives.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 16));
         lives.interactable = false;
-        var timeText = Ui.Text(top.transform, "Timer", "", 34, Palette.MutedLight);
+        var timeText = Ui.Text(middle.transform, "Timer", "", 34, Palette.MutedLight);
         timeText.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(300, 40), new Vector2(0.5f, 0f));
 
         var hammerCounter = Ui.Panel(top.transform, "HammerCounter", new Color(1, 1, 1, 0.10f), "Pill");
@@ -271,7 +299,7 @@ public static class PuzzleScene
         heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(70, 70), new Vector2(0, 0.5f));
         return new TopBarPart
         {
-            Panel = top, LeftStar = leftStar, MiddleStar = middleStar, RightStar = rightStar,
+            Panel = top, Pause = pause, LeftStar = leftStar, MiddleStar = middleStar, RightStar = rightStar,
             StageName = title, Lives = lives, Timer = timeText, HammerCounter = hammerCounter, ErrorsLeft = errorsLeft,
         };
     }
@@ -395,7 +423,7 @@ public static class PuzzleScene
         goHammers.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(400, 100));
         var retry = Ui.Button(goPanel.transform, "Retry", "Try again", new Color(0.30f, 0.62f, 0.42f), () => SceneManager.LoadScene(Name), 52);
         retry.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
-        var back = Ui.Button(goPanel.transform, "Back", "Back", new Color(0.36f, 0.40f, 0.52f), () => PuzzleServices.LoadPreviousScene(), 52);
+        var back = Ui.Button(goPanel.transform, "Back", "Back", new Color(0.36f, 0.40f, 0.52f), null, 52);
         back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
 
         var levelComplete = LevelCompletePart.Build(root, PreviewLayer);

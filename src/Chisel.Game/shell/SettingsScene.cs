@@ -73,7 +73,7 @@ public static class SettingsScene
     }
 
     /// <summary>A row with an icon, a label and a switch; the whole row is the toggle.</summary>
-    private static Toggle SwitchRow(Transform parent, string label, string icon, float y)
+    public static Toggle SwitchRow(Transform parent, string label, string icon, float y)
     {
         var row = Ui.Panel(parent, label + " Row", Palette.CardLight, "PanelSmall");
         row.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(740, 150));
