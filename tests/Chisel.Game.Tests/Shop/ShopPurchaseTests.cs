@@ -30,7 +30,7 @@ public class ShopPurchaseTests
         var tab = WorldSelectScene.Last!.Footer.Tab(SceneNames.Shop)!;
         Assert.True(tab.Shown);
         tab.Button.Press();
-        Assert.True(shop.Bed.Engine.StepUntil(() => ProgressTestbed.Active == SceneNames.Shop, 120), "The shop tab did not open the shop.");
+        Assert.True(shop.Bed.Engine.StepUntil(() => GameHost.Active == SceneNames.Shop, 120), "The shop tab did not open the shop.");
         Assert.True(shop.Bed.Engine.StepUntil(() => ShopScene.Last!.Loader.StoresLoad is { IsCompleted: true }, 120));
         shop.Bed.Settle();
         var parts = shop.Parts;
@@ -55,7 +55,7 @@ public class ShopPurchaseTests
         Assert.Equal(56, shop.Balance("HC"));
         Assert.Equal("56", parts.TopBar.Gems.text);
         Assert.Equal("= 2", parts.TopBar.Bombs.text);
-        Assert.Equal(2, ProgressTestbed.Facade.GetBombs());
+        Assert.Equal(2, GameHost.Facade.GetBombs());
         Assert.True(shop.Bed.Logs.Contains(LogLevel.Info, "Purchased: bomb_pack_1"));
 
         // OK closes the popup.
@@ -67,7 +67,7 @@ public class ShopPurchaseTests
         Assert.True(shop.Bed.Logs.Contains(LogLevel.Info, "Success Purchase!"));
 
         // A stage shows the extra bomb.
-        var stage = ProgressTestbed.Manager.worldScriptableLevels.Single(s => s.stageID == 1);
+        var stage = GameHost.Data.worldScriptableLevels.Single(s => s.stageID == 1);
         PuzzleAssets.State.selectedStage = stage;
         SceneManager.LoadScene(SceneNames.Puzzle);
         Assert.True(shop.Bed.Engine.StepUntil(() => StageManager.instance != null && StageManager.instance.availableBombs > 0, 60), "The puzzle never showed the bombs. " + shop.Bed.Errors());
@@ -77,8 +77,8 @@ public class ShopPurchaseTests
         // The next run of the game finds the bombs and the gems as they were left.
         shop.Bed.Restart();
         shop.Bed.Boot();
-        Assert.Equal(2, ProgressTestbed.Facade.GetBombs());
-        Assert.Equal(56, ProgressTestbed.Facade.currentGemQuantity);
+        Assert.Equal(2, GameHost.Facade.GetBombs());
+        Assert.Equal(56, GameHost.Facade.currentGemQuantity);
     }
 
     [Theory]

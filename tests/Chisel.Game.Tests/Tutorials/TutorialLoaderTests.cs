@@ -88,7 +88,7 @@ public class TutorialLoaderTests
 /// <summary>The skip switch in the real boot scene, over the embedded backend.</summary>
 public class TutorialSkipControllerTests : IDisposable
 {
-    private readonly ProgressTestbed _bed = new();
+    private readonly GameHost _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
@@ -138,9 +138,11 @@ public class TutorialSkipControllerTests : IDisposable
     {
         _bed.Boot();
         _bed.Client.Hooks.FailNext(nameof(BackendClient.GetTitleData), BackendErrorCode.ServiceUnavailable);
-        _bed.Engine.ExpectExceptions<Exception>();
         var c = Fresh();
         Assert.False(c.canSkip);
         Assert.Contains(_bed.Logs.Entries, e => e.Message == "SkipTutorialEnabled: 0");
+        // The failure comes back as the backend's error answer, written down as an error; nothing throws.
+        Assert.True(_bed.Logs.Contains(LogLevel.Error, "Reading the skip-tutorial title data from the backend failed"));
+        Assert.Empty(_bed.Engine.UnexpectedExceptions);
     }
 }
