@@ -17,22 +17,25 @@ public class SettingsReachTests
         engine.Tap(ui.GetComponent<RectTransform>()!.WorldRect().center);
     }
 
+    private static void OpenPanelFromTheMap(MapScreen bed)
+    {
+        bed.OpenMap();
+        var button = WorldSelectScene.Last!.TopBar.Settings!;
+        Assert.Equal(WorldSelectScene.SettingsButtonName, button.gameObject.name);
+        bed.Tap(button);
+        bed.WaitFor(() => PanelOpen, "The panel never opened.", 60);
+        bed.Step(2);
+    }
+
     [Fact]
     public void The_maps_settings_button_opens_the_panel_and_escape_closes_it_before_going_back()
     {
-        using var bed = new MapTestbed();
-        SceneManager.LoadScene(SceneNames.WorldSelect);
-        bed.Engine.Step(5);
-        var button = WorldSelectScene.Last!.TopBar.Settings!;
-        Assert.Equal(WorldSelectScene.SettingsButtonName, button.gameObject.name);
-
-        Tap(bed.Engine, button);
-        Assert.True(bed.Engine.StepUntil(() => PanelOpen, 60), "the panel never opened");
-        bed.Engine.Step(2);
+        using var bed = new MapScreen();
+        OpenPanelFromTheMap(bed);
         // A second press while it is open adds no second panel.
         SettingsScene.Open();
         bed.Engine.Step(5);
-        Assert.Equal(1, MapTestbed.CopiesOf(SettingsScene.Name));
+        Assert.Equal(1, GameHost.CopiesOf(SettingsScene.Name));
 
         // The reset's question first, then the panel, then the screen.
         Tap(bed.Engine, GameObject.Find("Reset Progress")!.GetComponent<Button>()!);
@@ -46,38 +49,30 @@ public class SettingsReachTests
         bed.Engine.Key(KeyCode.Escape);
         Assert.True(bed.Engine.StepUntil(() => !SceneManager.IsLoaded(SettingsScene.Name), 60), "the back key did not close the panel");
         bed.Engine.Step(5);
-        Assert.Equal(SceneNames.WorldSelect, MapTestbed.Active);
+        Assert.Equal(SceneNames.WorldSelect, GameHost.Active);
 
         bed.Engine.Key(KeyCode.Escape);
-        Assert.True(bed.Engine.StepUntil(() => MapTestbed.Active == SceneNames.TitleScene, 60), "the back key did not go back to the title");
+        Assert.True(bed.Engine.StepUntil(() => GameHost.Active == SceneNames.TitleScene, 60), "the back key did not go back to the title");
     }
 
     [Fact]
     public void Music_switched_off_from_the_map_stays_off_after_a_restart()
     {
-        using (var bed = new MapTestbed())
-        {
-            SceneManager.LoadScene(SceneNames.WorldSelect);
-            bed.Engine.Step(5);
-            Tap(bed.Engine, WorldSelectScene.Last!.TopBar.Settings!);
-            Assert.True(bed.Engine.StepUntil(() => PanelOpen, 60));
-            bed.Engine.Step(2);
-            var settings = EngineObject.FindObjectOfType<SettingsController>()!;
-            Assert.True(settings.MusicToggle!.isOn);
-            Tap(bed.Engine, settings.MusicToggle);
-            Assert.False(AudioManager.MusicEnabled);
+        using var bed = new MapScreen();
+        OpenPanelFromTheMap(bed);
+        var settings = EngineObject.FindObjectOfType<SettingsController>()!;
+        Assert.True(settings.MusicToggle!.isOn);
+        bed.Tap(settings.MusicToggle);
+        Assert.False(AudioManager.MusicEnabled);
 
-            // The game closed and started again on the same data folder.
-            Preferences.Close();
-            EngineRuntime.Boot();
-            DataFolder.Path = bed.Engine.DataDir;
-            Assert.Equal(0, Preferences.GetInt(PreferenceKeys.MUSIC_ENABLED, -1));
-            Assert.False(AudioManager.Instance != null && AudioManager.MusicEnabled);
-            SceneManager.LoadScene(SettingsScene.Name);
-            bed.Engine.Step(3);
-            Assert.False(EngineObject.FindObjectOfType<SettingsController>()!.MusicToggle!.isOn);
-            Assert.True(EngineObject.FindObjectOfType<SettingsController>()!.SoundToggle!.isOn);
-        }
+        // The game closed and started again on the same data folder.
+        bed.Restart();
+        Assert.Equal(0, Preferences.GetInt(PreferenceKeys.MUSIC_ENABLED, -1));
+        _ = AudioManager.Instance;
+        Assert.False(AudioManager.MusicEnabled);
+        Assert.True(AudioManager.SoundEnabled);
+        bed.GoTo(SettingsScene.Name);
+        Assert.False(EngineObject.FindObjectOfType<SettingsController>()!.MusicToggle!.isOn);
     }
 
     [Fact]
