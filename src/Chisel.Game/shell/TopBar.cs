@@ -1,4 +1,5 @@
 using Chisel.Engine;
+using Game.Scripts;
 
 namespace Chisel.Game.Scenes;
 
@@ -16,11 +17,6 @@ public sealed class TopBar
     /// <summary>Canvas width from which the bar lays out in one row.</summary>
     public const float WideFrom = 1800f;
 
-    public static readonly Color BarColor = new(0.05f, 0.07f, 0.12f, 0.62f);
-    public static readonly Color PillColor = new(1f, 1f, 1f, 0.12f);
-    public static readonly Color Ink = new(0.97f, 0.97f, 1f);
-    public static readonly Color SettingsColor = new(1f, 1f, 1f, 0.16f);
-
     public RectTransform Root = null!;
     public HubSelectorUI UI = null!;
     public Text Coins = null!, Gems = null!, Stars = null!;
@@ -37,7 +33,7 @@ public sealed class TopBar
     {
         var bar = new TopBar();
         // The bar takes the pointer, so a drag that starts on it leaves the screen behind alone.
-        var back = Ui.Panel(canvas, "TopBar", BarColor, "White");
+        var back = Ui.Panel(canvas, "TopBar", Palette.TopBar, "White");
         var root = back.rectTransform;
         root.anchorMin = new Vector2(0, 1);
         root.anchorMax = new Vector2(1, 1);
@@ -60,7 +56,7 @@ public sealed class TopBar
 
         if (settingsButton != null)
         {
-            bar.Settings = Ui.IconButton(content.transform, settingsButton, "Gear", SettingsColor, SettingsScene.Open, 100, Ink);
+            bar.Settings = Ui.IconButton(content.transform, settingsButton, "Gear", Palette.TopBarPill, SettingsScene.Open, 100, Palette.Ink);
             bar.Settings.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(100, 100), new Vector2(0.5f, 1));
         }
 
@@ -89,12 +85,12 @@ public sealed class TopBar
 
     private static Text Balance(Transform parent, string name, string icon)
     {
-        var pill = Ui.Panel(parent, name, PillColor, "Pill");
+        var pill = Ui.Panel(parent, name, Palette.TopBarPill, "Pill");
         pill.raycastTarget = false;
         pill.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(320, 100), new Vector2(0.5f, 1));
         var i = Ui.Icon(pill.transform, "Icon", icon, null, 84);
         i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(84, 84), new Vector2(0, 0.5f));
-        var t = Ui.Text(pill.transform, "Value", "0", 52, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var t = Ui.Text(pill.transform, "Value", "0", 52, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         t.raycastTarget = false;
         t.rectTransform.Stretch(100, 0, 20, 0);
         return t;
@@ -102,12 +98,12 @@ public sealed class TopBar
 
     private static Text Tool(Transform parent, string name, string icon)
     {
-        var chip = Ui.Panel(parent, name, PillColor, "Pill");
+        var chip = Ui.Panel(parent, name, Palette.TopBarPill, "Pill");
         chip.raycastTarget = false;
         chip.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(236, 76), new Vector2(0.5f, 1));
         var i = Ui.Icon(chip.transform, "Icon", icon, null, 60);
         i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
-        var t = Ui.Text(chip.transform, "Count", "= 0", 40, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var t = Ui.Text(chip.transform, "Count", "= 0", 40, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         t.raycastTarget = false;
         t.rectTransform.Stretch(80, 0, 14, 0);
         return t;
