@@ -95,7 +95,7 @@ public class FooterTests
         }
         var shop = _built.Tab(SceneNames.Shop)!;
         Assert.False(shop.Button.interactable);
-        Assert.Equal(Footer.Selected, shop.Button.colors.disabledColor);
+        Assert.Equal(Palette.Yellow, shop.Button.colors.disabledColor);
         // One white copy per icon for the whole run, not one per screen.
         Assert.Same(Footer.PlainIcon("Gem"), Footer.PlainIcon("Gem"));
         bed.AssertNoErrors();
@@ -118,8 +118,8 @@ public class FooterTests
         var was = MenuTutorialKit.LockFooter(footer.Root.gameObject);
 
         Assert.All(footer.Tabs.Where(t => t.Shown), t => Assert.False(t.Button.interactable));
-        Assert.Equal(Footer.Selected, map.Button.colors.disabledColor);
-        Assert.All(others, t => Assert.Equal(Footer.Locked, t.Button.colors.disabledColor));
+        Assert.Equal(Palette.Yellow, map.Button.colors.disabledColor);
+        Assert.All(others, t => Assert.Equal(Palette.LockedTab, t.Button.colors.disabledColor));
         MenuTutorialKit.UnlockFooter(was);
         Assert.False(map.Button.interactable);
         Assert.All(others, t => Assert.True(t.Button.interactable));

@@ -46,7 +46,7 @@ public sealed class WorldMapTests : IDisposable
         Assert.Equal(unlocks, StoredUnlocks().GetValueOrDefault(2));
         Assert.Equal(unlocks ? 1 : 0, GameHost.CopiesOf(SceneNames.WorldUnlock));
         Assert.Equal(!unlocks, LockShown(garden));
-        Assert.Equal(unlocks ? Color.white : WorldSelectScene.LockedTint, garden.hubSprite!.color);
+        Assert.Equal(unlocks ? Color.white : Palette.LockedTint, garden.hubSprite!.color);
         Assert.False(GameHost.WorldAsset(3).unlocked);
         if (!unlocks) Assert.DoesNotContain(_bed.Logs.Entries, e => e.Message.Contains("Garden", StringComparison.Ordinal));
     }
