@@ -316,9 +316,13 @@ public static class WorldScene
 
     // -------------------------------------------------------------------- UI
 
+    /// <summary>The name of the world's top-bar button that opens the settings panel.</summary>
+    public const string PauseButtonName = "Pause";
+
     private static void TopBarPart(Transform root, Parts parts)
     {
-        var bar = TopBar.Build(root);
+        // The world's "Pause" button (which the first world's tutorial locks) opens the settings panel.
+        var bar = TopBar.Build(root, PauseButtonName);
         parts.TopBar = bar;
         parts.Coins = bar.Coins;
         parts.Gems = bar.Gems;

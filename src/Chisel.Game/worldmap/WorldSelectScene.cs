@@ -45,6 +45,9 @@ public static class WorldSelectScene
 
     public static void Build(Scene scene) => Last = BuildInto(Worlds());
 
+    /// <summary>The top bar's button that opens the settings panel.</summary>
+    public const string SettingsButtonName = "SettingsButton";
+
     /// <summary>The world assets in id order (one shared instance each for the whole run).</summary>
     public static List<WorldDescription> Worlds() =>
         WorldDescription.LoadAllOfKind<WorldDescription>("Stages/Worlds").OrderBy(w => w.hubID).ToList();
@@ -137,7 +140,7 @@ public static class WorldSelectScene
         // ---------------------------------------------------------- UI
         var canvas = Ui.Canvas("MapCanvas", 0, 0.5f);
         var root = canvas.transform;
-        var topBar = TopBar.Build(root);
+        var topBar = TopBar.Build(root, SettingsButtonName);
         fit.canvas = canvas;
         fit.topBar = topBar.Root;
         fit.iconHeight = IconHeight;
