@@ -32,7 +32,7 @@ public class UiBench
         for (int i = 0; elements < 500; i++)
         {
             var card = Ui.Panel(content.transform, "Card" + i, Color.white);
-            var icon = Ui.Icon(card.transform, "Icon", i % 2 == 0 ? "Coin" : "Gem", null, 80);
+            var icon = Ui.Icon(card.transform, "Icon", i % 2 == 0 ? "Circle" : "Check", null, 80);
             var label = Ui.Text(card.transform, "Label", "Item " + i, 32, Color.black);
             label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(280, 50), new Vector2(0.5f, 1));
             var button = Ui.Button(card.transform, "Buy", "", Color.green);

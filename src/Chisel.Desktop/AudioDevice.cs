@@ -9,7 +9,6 @@ namespace Chisel.Desktop;
 /// Plays the engine's audio through the sound device: the engine's voices go to a software
 /// mixer, and a Raylib audio stream pulls the mix from it on the sound thread. With no sound
 /// device everything runs silently (the engine's model of what plays is the same either way).
-/// Also registers the game's synthesised clips as resources.
 /// </summary>
 internal sealed unsafe class AudioDevice : IDisposable
 {
@@ -21,7 +20,6 @@ internal sealed unsafe class AudioDevice : IDisposable
 
     public void Open()
     {
-        E.SoundBank.RegisterDefaults();
         try
         {
             Raylib.InitAudioDevice();

@@ -1,4 +1,5 @@
 using Chisel.Engine;
+using Game.Scripts;
 
 namespace Chisel.Game;
 

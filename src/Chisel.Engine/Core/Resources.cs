@@ -19,7 +19,7 @@ public sealed class TextAsset
 
 /// <summary>
 /// Assets by resource path. Data assets are JSON files under the content folder
-/// (path "Stages/Worlds/Stage1" is content/Stages/Worlds/Stage1.json); templates and other
+/// (path "Levels/Forest/Level1" is content/Levels/Forest/Level1.json); templates and other
 /// code-made assets are registered by path. One shared instance per asset for the whole run.
 /// </summary>
 public static class Resources

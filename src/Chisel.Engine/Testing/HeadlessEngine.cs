@@ -131,18 +131,38 @@ public class HeadlessEngine : IDisposable
         FingerUp(id); Step();
     }
 
+    /// <summary>
+    /// Tears the world down (components' OnDisable and OnDestroy run; what they throw is logged and
+    /// fails the test like any other fault), puts the clock, preferences and logs back and deletes
+    /// the data folder. A fault of the teardown itself surfaces after the clean-up.
+    /// </summary>
     public virtual void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        try { EngineRuntime.Boot(); } catch { }
-        Clock.UtcNowOverride = null;
-        Preferences.Close();
-        DataFolder.Release();
-        Logs.Dispose();
-        try { Directory.Delete(DataDir, true); } catch { }
         GC.SuppressFinalize(this);
+        try
+        {
+            EngineRuntime.Boot();
+        }
+        finally
+        {
+            Clock.UtcNowOverride = null;
+            Preferences.Close();
+            DataFolder.Release();
+            Logs.Dispose();
+            DeleteDataFolder();
+        }
         ThrowOnUnexpectedExceptions();
+    }
+
+    private void DeleteDataFolder()
+    {
+        try { Directory.Delete(DataDir, true); }
+        // A file that another process (or a writer the test left running) still holds keeps the folder
+        // from going. It has a name of its own under the temp folder, so no later test meets it.
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -1,6 +1,6 @@
 namespace Chisel.Engine;
 
-/// <summary>The shapes the host knows how to draw. Every sprite of the game is one of these, drawn by code.</summary>
+/// <summary>The shapes the engine knows how to draw; anything else is a <see cref="SpriteShape.Picture"/> with a painter.</summary>
 public enum SpriteShape
 {
     /// <summary>A plain rectangle.</summary>
@@ -10,14 +10,11 @@ public enum SpriteShape
     Circle,
     /// <summary>A circle outline; <see cref="Sprite.outline"/> is the stroke as a fraction of the radius.</summary>
     Ring,
-    /// <summary>A filled square with slightly rounded corners (a hint mark).</summary>
+    /// <summary>A filled square with slightly rounded corners.</summary>
     Square,
-    /// <summary>A square outline (a hint mark).</summary>
+    /// <summary>A square outline.</summary>
     SquareOutline,
     Star,
-    Lock,
-    Coin,
-    Gem,
     /// <summary>A solid arrow pointing along <see cref="Sprite.rotation"/> (0 = right, counter-clockwise).</summary>
     Arrow,
     /// <summary>An open chevron pointing along <see cref="Sprite.rotation"/>.</summary>
@@ -27,23 +24,8 @@ public enum SpriteShape
     Plus,
     Minus,
     Triangle,
-    Heart,
-    Hammer,
-    Brush,
-    Bomb,
-    Book,
-    Dice,
-    Magnifier,
-    Gear,
-    Pause,
-    Play,
-    Home,
-    SoundOn,
-    SoundOff,
-    Music,
-    Hand,
-    Clock,
-    Trophy,
+    /// <summary>A picture drawn by the sprite's <see cref="Sprite.painter"/> (the game's own pictures).</summary>
+    Picture,
 }
 
 /// <summary>
@@ -93,9 +75,10 @@ public sealed class Sprite
 }
 
 /// <summary>
-/// The game's sprites by name. The built-in set is registered under "Sprites/NAME" in
-/// <see cref="Resources"/>, so <c>Resources.Load&lt;Sprite&gt;("Sprites/Star")</c> and
-/// <see cref="Get"/> both find them; the game may register more.
+/// Sprites by name. The engine's built-in set (panels, pills, circles, arrows, marks) is
+/// registered under "Sprites/NAME" in <see cref="Resources"/>, so
+/// <c>Resources.Load&lt;Sprite&gt;("Sprites/Circle")</c> and <see cref="Get"/> both find them;
+/// the game registers its own pictures beside them with <see cref="Register"/>.
 /// </summary>
 public static class Sprites
 {
@@ -103,11 +86,7 @@ public static class Sprites
     private static readonly object Gate = new();
     private static bool _registered;
 
-    public static readonly Color Gold = new(1f, 0.78f, 0.18f);
-    public static readonly Color GemBlue = new(0.30f, 0.78f, 1f);
-    public static readonly Color Steel = new(0.62f, 0.66f, 0.72f);
-
-    /// <summary>A sprite by name ("Star" or "Sprites/Star"); null, with a warning, when unknown.</summary>
+    /// <summary>A sprite by name ("Circle" or "Sprites/Circle"); null, with a warning, when unknown.</summary>
     public static Sprite? Get(string name)
     {
         EnsureBuiltins();
@@ -140,7 +119,6 @@ public static class Sprites
 
     private static IEnumerable<Sprite> Builtins()
     {
-        var dark = new Color(0.12f, 0.13f, 0.17f);
         yield return new Sprite("White", SpriteShape.Rect) { size = new Vector2(4, 4) };
         yield return new Sprite("Panel", SpriteShape.RoundedRect) { cornerRadius = 40f, size = new Vector2(256, 256) };
         yield return new Sprite("PanelSmall", SpriteShape.RoundedRect) { cornerRadius = 20f, size = new Vector2(128, 128) };
@@ -150,14 +128,6 @@ public static class Sprites
         yield return new Sprite("Circle", SpriteShape.Circle);
         yield return new Sprite("Ring", SpriteShape.Ring) { outline = 0.18f };
         yield return new Sprite("Square", SpriteShape.Square);
-        yield return new Sprite("CircleMark", SpriteShape.Ring) { outline = 0.22f };
-        yield return new Sprite("SquareMark", SpriteShape.SquareOutline) { outline = 0.22f };
-        yield return new Sprite("Star", SpriteShape.Star) { color = Gold, accent = new Color(0.85f, 0.52f, 0.05f) };
-        yield return new Sprite("StarEmpty", SpriteShape.Star) { color = new Color(0.36f, 0.38f, 0.44f), accent = new Color(0.24f, 0.25f, 0.30f) };
-        yield return new Sprite("StarWhite", SpriteShape.Star) { accent = new Color(0, 0, 0, 0) };
-        yield return new Sprite("Lock", SpriteShape.Lock) { color = Steel, accent = dark };
-        yield return new Sprite("Coin", SpriteShape.Coin) { color = Gold, accent = new Color(0.80f, 0.50f, 0.04f) };
-        yield return new Sprite("Gem", SpriteShape.Gem) { color = GemBlue, accent = new Color(0.10f, 0.45f, 0.85f) };
         yield return new Sprite("ArrowRight", SpriteShape.Arrow) { rotation = 0 };
         yield return new Sprite("ArrowUp", SpriteShape.Arrow) { rotation = 90 };
         yield return new Sprite("ArrowLeft", SpriteShape.Arrow) { rotation = 180 };
@@ -171,22 +141,5 @@ public static class Sprites
         yield return new Sprite("Cross", SpriteShape.Cross);
         yield return new Sprite("Plus", SpriteShape.Plus);
         yield return new Sprite("Minus", SpriteShape.Minus);
-        yield return new Sprite("Heart", SpriteShape.Heart) { color = new Color(0.95f, 0.30f, 0.36f) };
-        yield return new Sprite("Hammer", SpriteShape.Hammer) { color = Steel, accent = new Color(0.62f, 0.40f, 0.22f) };
-        yield return new Sprite("Brush", SpriteShape.Brush) { color = new Color(0.95f, 0.45f, 0.30f), accent = new Color(0.62f, 0.40f, 0.22f) };
-        yield return new Sprite("Bomb", SpriteShape.Bomb) { color = new Color(0.36f, 0.38f, 0.48f), accent = new Color(1f, 0.62f, 0.15f) };
-        yield return new Sprite("Book", SpriteShape.Book) { color = new Color(0.35f, 0.55f, 0.95f), accent = Color.white };
-        yield return new Sprite("Dice", SpriteShape.Dice) { color = Color.white, accent = dark };
-        yield return new Sprite("Magnifier", SpriteShape.Magnifier);
-        yield return new Sprite("Gear", SpriteShape.Gear);
-        yield return new Sprite("Pause", SpriteShape.Pause);
-        yield return new Sprite("Play", SpriteShape.Play);
-        yield return new Sprite("Home", SpriteShape.Home);
-        yield return new Sprite("SoundOn", SpriteShape.SoundOn);
-        yield return new Sprite("SoundOff", SpriteShape.SoundOff);
-        yield return new Sprite("Music", SpriteShape.Music);
-        yield return new Sprite("Hand", SpriteShape.Hand);
-        yield return new Sprite("Clock", SpriteShape.Clock);
-        yield return new Sprite("Trophy", SpriteShape.Trophy) { color = Gold, accent = new Color(0.80f, 0.50f, 0.04f) };
     }
 }

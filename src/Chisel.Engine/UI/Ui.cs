@@ -41,7 +41,7 @@ public static class Ui
         return img;
     }
 
-    /// <summary>An image of a named sprite ("Star", "Coin", …) that keeps its aspect.</summary>
+    /// <summary>An image of a named sprite ("Circle", "Check", …) that keeps its aspect.</summary>
     public static Image Icon(Transform parent, string name, string sprite, Color? color = null, float size = 96f)
     {
         var img = Image(parent, name, Sprites.Get(sprite), color ?? Color.white);

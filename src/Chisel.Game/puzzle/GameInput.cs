@@ -145,10 +145,11 @@ public sealed partial class GameInput : Behaviour
         Gestures.OnFingerUpdate -= OnTouchFingerUpdate;
     }
 
-    public void OnTouchTap(Finger finger) { if (inputEnabled) IngameOnTap(); }
-    public void OnTouchHold(Finger finger) { if (inputEnabled) IngameOnHold(); }
-    public void OnTouchFingerUp(Finger finger) { if (inputEnabled) IngameOnFingerUp(); }
-    public void OnTouchFingerUpdate(Finger finger) { if (inputEnabled) IngameOnFingerUpdate(); }
+    // A disabled input (the pause) takes no touch, like a switched-off one.
+    public void OnTouchTap(Finger finger) { if (inputEnabled && isActiveAndEnabled) IngameOnTap(); }
+    public void OnTouchHold(Finger finger) { if (inputEnabled && isActiveAndEnabled) IngameOnHold(); }
+    public void OnTouchFingerUp(Finger finger) { if (inputEnabled && isActiveAndEnabled) IngameOnFingerUp(); }
+    public void OnTouchFingerUpdate(Finger finger) { if (inputEnabled && isActiveAndEnabled) IngameOnFingerUpdate(); }
 
     /// <summary>The tracked fingers that neither started over the UI nor are over it; empty unless there is exactly one.</summary>
     private List<Finger> FilteredFingers()

@@ -72,6 +72,31 @@ public static class PuzzleServices
         facade.UpdateLevelData(stage);
     }
 
+    /// <summary>
+    /// The screen a stage was started from: the daily screen for a daily stage, else the selected
+    /// world (default "World1").
+    /// </summary>
+    public static string StageOrigin(StageDescription? stage)
+    {
+        if (stage != null && stage.type == StageType.Daily) return SceneNames.DailyLevels;
+        return Preferences.GetString(PreferenceKeys.SELECTED_WORLD, PreferenceKeys.DefaultSelectedWorld);
+    }
+
+    /// <summary>
+    /// Goes back to <paramref name="scene"/> through the scene loader, or to the previous scene when
+    /// it is not a scene of this build.
+    /// </summary>
+    public static void ReturnTo(string? scene)
+    {
+        if (string.IsNullOrEmpty(scene) || SceneCatalog.IndexOf(scene) < 0)
+        {
+            Log.Warning($"\"{scene}\" is not a scene of this build; going back to the previous scene.");
+            LoadPreviousScene();
+            return;
+        }
+        LoadSceneManager.LoadScene(scene);
+    }
+
     /// <summary>Loads the scene recorded as the previous one, or the start of the game when there is none.</summary>
     public static void DefaultLoadPreviousScene()
     {

@@ -79,11 +79,13 @@ public sealed partial class StageManager : Behaviour
     public GameObject? EditModeToolBar;
     public int CurrentLives;
     public static readonly int COLOR = Shader.PropertyToID("_Color");
-    public static readonly int EXPLODE = Animator.StringToHash(Effects.Explode);
-    public static readonly int PAINT = Animator.StringToHash(Effects.Paint);
+    public static readonly int EXPLODE = Animator.StringToHash(BlockEffects.Explode);
+    public static readonly int PAINT = Animator.StringToHash(BlockEffects.Paint);
     /// <summary>Every row and column group of the board: the columns (x planes) first, then the rows (y planes).</summary>
     public List<PicBoxGroup> picBoxes = new();
     public DateTime startTime;
+    /// <summary>The help book over the puzzle: the stage's clock stands still while it is open.</summary>
+    public GameObject? helpBookOverlay;
     public float _currentLevelTime;
     public int _currentLevelStars;
     public int brokenBoxes;
@@ -195,7 +197,8 @@ public sealed partial class StageManager : Behaviour
     {
         if (HasNoStage) return;
         bool edit = State != null && State.EditMode;
-        if (!edit && !finished && stageTime >= 0f && CurrentLives >= 1) stageTime += Time.deltaTime;
+        bool reading = helpBookOverlay && helpBookOverlay!.activeInHierarchy;
+        if (!edit && !finished && !reading && stageTime >= 0f && CurrentLives >= 1) stageTime += Time.deltaTime;
         transform.position = Vector3.zero;
         if (_timeText) _timeText!.text = "";
     }

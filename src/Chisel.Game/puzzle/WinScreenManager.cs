@@ -282,17 +282,14 @@ public sealed class WinScreenManager : Behaviour, IWinScreen
         Invoke(nameof(DelayedLoad), ReturnDelay);
     }
 
-    /// <summary>Loads the selected world (default "World1") through the scene loader.</summary>
+    /// <summary>
+    /// Loads the screen the stage was started from through the scene loader: the selected world
+    /// (default "World1"), or the daily screen after a daily stage.
+    /// </summary>
     public void DelayedLoad()
     {
-        var world = Preferences.GetString(PreferenceKeys.SELECTED_WORLD, PreferenceKeys.DefaultSelectedWorld);
-        if (string.IsNullOrEmpty(world) || SceneCatalog.IndexOf(world) < 0)
-        {
-            Log.Warning($"The selected world \"{world}\" is not a scene of this build; going back to the previous scene.");
-            PuzzleServices.LoadPreviousScene();
-            return;
-        }
-        LoadSceneManager.LoadScene(world);
+        var stage = _stageManager ? _stageManager!.stage : null;
+        PuzzleServices.ReturnTo(PuzzleServices.StageOrigin(stage));
     }
 
     private void Pay(int amount)

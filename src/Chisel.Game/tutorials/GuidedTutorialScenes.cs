@@ -106,6 +106,12 @@ public static class GuidedTutorialScenes
         t.normalMaterial = parts.Board.BlockMaterial;
         t.nextScene = next;
         bubble.Skip.onClick.AddSceneListener(t.NextScene);
+        // The pause button pauses through the tutorial's own toggle, with the pause panel as its
+        // pause canvas; leaving the practice goes to the map.
+        t.pauseButton = parts.TopBar.Pause.gameObject;
+        t.pauseCanvas = parts.Pause.Panel;
+        parts.Pause.Menu.tutorial = t;
+        parts.Pause.Menu.leaveTo = SceneNames.WorldSelect;
         go.SetActive(true);
         return t;
     }

@@ -75,6 +75,32 @@ public class HeadlessHarnessTests
         Assert.Throws<UnexpectedComponentException>(() => e.Dispose());
     }
 
+    private sealed class ThrowsOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => throw new InvalidOperationException("left a handle open");
+    }
+
+    [Fact]
+    public void A_component_that_throws_while_the_world_is_torn_down_fails_the_test_at_dispose_and_the_engine_is_still_put_back()
+    {
+        var e = new HeadlessEngine();
+        new GameObject("Leaky").AddComponent<ThrowsOnDestroy>();
+        e.Step();
+        var dir = e.DataDir;
+        var ex = Assert.Throws<UnexpectedComponentException>(() => e.Dispose());
+        Assert.IsType<InvalidOperationException>(ex.InnerException);
+        Assert.Null(Clock.UtcNowOverride);
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Fact]
+    public void Disposing_after_the_data_folder_is_gone_is_quiet()
+    {
+        var e = new HeadlessEngine();
+        Directory.Delete(e.DataDir, true);
+        e.Dispose();
+    }
+
     [Fact]
     public void Every_engine_starts_with_the_same_random_draws_and_no_leftovers_of_the_one_before()
     {

@@ -154,12 +154,13 @@ public class AnimatorTests
     }
 
     [Theory]
-    [InlineData(Effects.Explode)]
-    [InlineData(Effects.Paint)]
+    [InlineData("Pop")]
+    [InlineData("Spark")]
     public void An_effect_trigger_bursts_its_particles_and_can_be_fired_again(string trigger)
     {
         using var e = new HeadlessEngine();
-        var fx = trigger == Effects.Explode ? Effects.CreateExplode(Color.white) : Effects.CreatePaint(Color.yellow);
+        var fx = new GameObject("Fx");
+        Effects.AddTriggeredBurst(fx, trigger, ps => { ps.burstCount = 12; ps.lifetimeMin = 0.3f; ps.lifetimeMax = 0.5f; });
         var anim = fx.GetComponent<Animator>()!;
         var ps = fx.GetComponent<ParticleSystem>()!;
         e.Step();

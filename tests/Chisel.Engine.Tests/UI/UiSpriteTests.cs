@@ -53,7 +53,7 @@ public class UiSpriteTests
         using var e = new UiEngine();
         Assert.Null(Sprites.Get("NoSuchSprite"));
         Assert.True(e.Logs.Contains(LogLevel.Warning, "NoSuchSprite"));
-        Assert.NotNull(Sprites.Get("Star"));
+        Assert.NotNull(Sprites.Get("Circle"));
     }
 
     [Fact]

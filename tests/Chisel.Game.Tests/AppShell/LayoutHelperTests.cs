@@ -256,8 +256,8 @@ public sealed class ClickButtonAnalyticsTests
     [Fact]
     public void Each_click_sends_button_clicked_with_the_name_and_the_player_id_and_an_empty_name_stays_empty()
     {
-        using var bed = new ServicesTestbed();
-        bed.AddFacade();
+        using var bed = new GameHost(content: false);
+        bed.Add<AnalyticsController>();
         Preferences.SetString(PreferenceKeys.PLAYER_ID, "P-42");
         var canvas = Ui.Canvas("Canvas");
         var shop = Ui.Button(canvas.transform, "Shop", "Shop", Color.white).gameObject.AddComponent<ClickButtonAnalytics>();
@@ -269,7 +269,7 @@ public sealed class ClickButtonAnalyticsTests
         shop.GetComponent<Button>()!.Press();
         blank.GetComponent<Button>()!.Press();
 
-        var events = ServicesTestbed.EventsNamed(AnalyticsFiles.Mobile, "button_clicked");
+        var events = GameHost.EventsNamed(AnalyticsFiles.Mobile, "button_clicked");
         Assert.Equal(3, events.Count);
         var names = events.Select(e => e["params"]!.Select(p => (string?)p["name"] + "=" + (string?)p["value"]).ToArray()).ToList();
         Assert.Equal(new[] { "name=Shop", "player_id=P-42" }, names[0]);

@@ -13,18 +13,18 @@ public class TitleScreenTests
     [Fact]
     public void A_fresh_start_boots_logs_in_reads_Loading_then_Touch_to_start_and_a_tap_goes_to_the_map_behind_the_loading_screen()
     {
-        using var bed = new ProgressTestbed();
+        using var bed = new GameHost();
         IntroProgress.MarkSeen();
         bed.Client.Hooks.DelayFrames(nameof(BackendClient.GetInventory), 20);
 
-        bed.Boot(waitForInventory: false);
+        bed.Boot(waitForData: false);
         bed.Engine.Step(2);
         var title = TitleScene.Last!;
         Assert.Equal("Loading...", title.Status.text);
         title.StartButton.Press(); // the data is not in yet: ignored
         Assert.False(title.StartLoader.clicked);
 
-        Assert.True(bed.Engine.StepUntil(() => !ProgressTestbed.Manager.isUpdatingData, 120));
+        Assert.True(bed.Engine.StepUntil(() => !GameHost.Data.isUpdatingData, 120));
         bed.Engine.Step();
         Assert.Equal("Touch to start...", title.Status.text);
 
@@ -40,7 +40,7 @@ public class TitleScreenTests
     [Fact]
     public void A_new_players_first_touch_opens_the_intro_and_once_it_is_seen_the_title_leads_to_the_map()
     {
-        using var bed = new ProgressTestbed();
+        using var bed = new GameHost();
         bed.Boot();
         bed.Engine.Step(2);
         Assert.Equal(SceneNames.Tutorial1, TitleScene.Last!.StartLoader.SceneName);
@@ -58,13 +58,13 @@ public class TitleScreenTests
     [Fact]
     public void Offline_the_title_reads_No_connection_whatever_the_data()
     {
-        using var bed = new ProgressTestbed();
+        using var bed = new GameHost();
         Application.internetReachability = NetworkReachability.NotReachable;
 
         bed.Boot();
         bed.Engine.Step(2);
 
-        Assert.False(ProgressTestbed.Manager.isUpdatingData);
+        Assert.False(GameHost.Data.isUpdatingData);
         Assert.Equal("No connection...", TitleScene.Last!.Status.text);
         Assert.True(bed.Logs.Contains(LogLevel.Info, "Error. Check internet connection!"));
     }
@@ -72,10 +72,10 @@ public class TitleScreenTests
     [Fact]
     public void After_a_failed_login_the_title_stays_on_Loading_and_its_button_stays_closed()
     {
-        using var bed = new ProgressTestbed();
+        using var bed = new GameHost();
         bed.Client.Hooks.FailNext(nameof(BackendClient.LoginWithDevice), BackendErrorCode.ServiceUnavailable);
 
-        bed.Boot(waitForInventory: false);
+        bed.Boot(waitForData: false);
         bed.Engine.Step(30);
         var title = TitleScene.Last!;
         title.StartButton.Press();
@@ -88,7 +88,7 @@ public class TitleScreenTests
     [Fact]
     public void The_back_key_on_the_title_quits_the_game()
     {
-        using var bed = new ProgressTestbed();
+        using var bed = new GameHost();
         bed.Boot();
         bed.Engine.Step();
 

@@ -7,13 +7,13 @@ namespace Chisel.Game.Tests.Progress;
 /// <summary>The record controllers and the world recount, on a logged-in game.</summary>
 public sealed class ControllerTests : IDisposable
 {
-    private readonly ProgressTestbed _bed = new();
+    private readonly GameHost _bed = new();
 
     public ControllerTests() => _bed.Boot();
 
     public void Dispose() => _bed.Dispose();
 
-    private static DataManager M => ProgressTestbed.Manager;
+    private static DataManager M => GameHost.Data;
 
     private static StageDescription Stage(int stageID, int id, int world, int stars = 0, StageType type = StageType.General) =>
         new() { stageID = stageID, id = id, world = world, stars = stars, type = type, completed = stars > 0, unlocked = true };

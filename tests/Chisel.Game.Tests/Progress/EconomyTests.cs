@@ -7,14 +7,14 @@ namespace Chisel.Game.Tests.Progress;
 /// <summary>Inventory answers, the star top-up, currency changes, consumable use and the daily roll, on the real backend.</summary>
 public sealed class EconomyTests : IDisposable
 {
-    private readonly ProgressTestbed _bed = new();
+    private readonly GameHost _bed = new();
 
     public EconomyTests() => _bed.Boot();
 
     public void Dispose() => _bed.Dispose();
 
-    private static DataManager M => ProgressTestbed.Manager;
-    private static DataManagerMethods F => ProgressTestbed.Facade;
+    private static DataManager M => GameHost.Data;
+    private static DataManagerMethods F => GameHost.Facade;
     private string Player => M.BackendPlayerId!;
     private BackendTestHooks Hooks => _bed.Client.Hooks;
 

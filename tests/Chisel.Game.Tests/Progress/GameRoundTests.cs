@@ -7,11 +7,11 @@ namespace Chisel.Game.Tests.Progress;
 /// <summary>A whole round through the real scenes: log in, play a stage with a bomb, win, restart; and the reset.</summary>
 public sealed class GameRoundTests : IDisposable
 {
-    private readonly ProgressTestbed _bed = new();
+    private readonly GameHost _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
-    private static DataManager M => ProgressTestbed.Manager;
+    private static DataManager M => GameHost.Data;
 
     /// <summary>Opens the puzzle on a shipped stage, uses the bomb, breaks every wrong block left and waits for the level-complete panel.</summary>
     private StageManager WinWithBomb(int stageID)
@@ -48,7 +48,7 @@ public sealed class GameRoundTests : IDisposable
         HubSelectorUI.OnPuzzleSolved += () => solved = true;
         _bed.Boot();
         string player = M.BackendPlayerId!;
-        Assert.Equal(1, ProgressTestbed.Facade.GetBombs());
+        Assert.Equal(1, GameHost.Facade.GetBombs());
         var manager = WinWithBomb(1);
         Assert.True(solved);
         var stage = manager.stage!;
@@ -57,7 +57,7 @@ public sealed class GameRoundTests : IDisposable
         int reward = new[] { 0, 10, 25, 50 }[stars];
         Assert.Equal(reward, _bed.Balance(player, "SC"));
         Assert.Equal(stars, _bed.Balance(player, "ST"));
-        Assert.Equal(0, ProgressTestbed.Facade.GetBombs());
+        Assert.Equal(0, GameHost.Facade.GetBombs());
         Assert.Contains(_bed.Service.Query("SELECT body FROM player_events WHERE name = 'level_item_consumed';"),
             r => ((string)r["body"]!).Contains("\"level_name\":\"" + stage.stageName + "\",\"level_order\":\"1\",\"level_id\":\"1;1\",\"world_id\":\"1\",\"item_name\":\"Bomb\"", StringComparison.Ordinal));
 
@@ -67,10 +67,10 @@ public sealed class GameRoundTests : IDisposable
         var again = M.worldScriptableLevels.Single(s => s.stageID == 1);
         Assert.True(again.completed);
         Assert.Equal(stars, again.stars);
-        Assert.Equal(reward, ProgressTestbed.Facade.currentSoftCurrency);
-        Assert.Equal(0, ProgressTestbed.Facade.GetBombs());
-        Assert.Equal(stars, ProgressTestbed.Facade.GetTotalStars());
-        Assert.Equal(stars, ProgressTestbed.Facade.GetHubStars(1));
+        Assert.Equal(reward, GameHost.Facade.currentSoftCurrency);
+        Assert.Equal(0, GameHost.Facade.GetBombs());
+        Assert.Equal(stars, GameHost.Facade.GetTotalStars());
+        Assert.Equal(stars, GameHost.Facade.GetHubStars(1));
         _bed.AssertNoErrors();
     }
 
@@ -108,8 +108,8 @@ public sealed class GameRoundTests : IDisposable
         resetButton.onClick.Invoke();
         erase.onClick.Invoke();
         Assert.Equal(3, _bed.Client.Hooks.CountOf(nameof(BackendClient.SubtractCurrency)));
-        Assert.True(_bed.Engine.StepUntil(() => ProgressTestbed.Active == SceneNames.InitializationScene, 30));
-        Assert.True(_bed.Engine.StepUntil(() => ProgressTestbed.Active == SceneNames.TitleScene && !M.isUpdatingData, 120), _bed.Errors());
+        Assert.True(_bed.Engine.StepUntil(() => GameHost.Active == SceneNames.InitializationScene, 30));
+        Assert.True(_bed.Engine.StepUntil(() => GameHost.Active == SceneNames.TitleScene && !M.isUpdatingData, 120), _bed.Errors());
         _bed.Settle();
 
         Assert.Single(_bed.Accounts());

@@ -8,7 +8,7 @@ namespace Chisel.Game.Tests.Progress;
 /// <summary>The boot scene's login on the embedded backend, the merge and the upload, and their failures.</summary>
 public sealed class SessionTests : IDisposable
 {
-    private readonly ProgressTestbed _bed = new();
+    private readonly GameHost _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
@@ -21,9 +21,9 @@ public sealed class SessionTests : IDisposable
         var players = _bed.Accounts();
         Assert.Single(players);
         Assert.Equal(players[0], Preferences.GetString(PreferenceKeys.PLAYER_ID, ""));
-        Assert.Equal(players[0], ProgressTestbed.Manager.BackendPlayerId);
-        Assert.True(ProgressTestbed.Manager.loggedIn);
-        Assert.Equal(SceneNames.TitleScene, ProgressTestbed.Active);
+        Assert.Equal(players[0], GameHost.Data.BackendPlayerId);
+        Assert.True(GameHost.Data.loggedIn);
+        Assert.Equal(SceneNames.TitleScene, GameHost.Active);
 
         var data = _bed.UserData(players[0]);
         Assert.Equal(FiveKeys, data.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray());
@@ -31,15 +31,15 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(1, _bed.Client.Hooks.CountOf(nameof(BackendClient.UpdateUserData)));
         Assert.Equal(3, SavedJson.Read<List<WorldModel>>(data["Worlds"]).Count);
 
-        var m = ProgressTestbed.Manager;
+        var m = GameHost.Data;
         Assert.Equal(45, m.worldScriptableLevels.Count);
         Assert.Equal(10, m.dailyScriptableLevels.Count);
         Assert.Equal(3, m.scriptableWorlds.Count);
         Assert.True(_bed.Logs.Contains("Worlds scriptable files loaded! Total: 3"));
         Assert.True(_bed.Logs.Contains("Congratulations, you made your first successful API call!"));
         // The seed's starting tools arrive with the first inventory answer.
-        Assert.Equal(1, ProgressTestbed.Facade.GetBombs());
-        Assert.Equal(60, ProgressTestbed.Facade.currentGemQuantity);
+        Assert.Equal(1, GameHost.Facade.GetBombs());
+        Assert.Equal(60, GameHost.Facade.currentGemQuantity);
         Assert.Equal(50, m.three_star);
         Assert.NotNull(EngineObject.FindObjectOfType<DataManagerMethods>());
         _bed.AssertNoErrors();
@@ -50,12 +50,12 @@ public sealed class SessionTests : IDisposable
     {
         _bed.Boot();
         string player = Preferences.GetString(PreferenceKeys.PLAYER_ID, "");
-        var stage = ProgressTestbed.Manager.worldScriptableLevels.First(s => s.stageID == 3);
+        var stage = GameHost.Data.worldScriptableLevels.First(s => s.stageID == 3);
         stage.completed = true;
         stage.unlocked = true;
         stage.stars = 2;
         stage.timeRecord = 30f;
-        ProgressTestbed.Facade.UpdateLevelData(stage);
+        GameHost.Facade.UpdateLevelData(stage);
         _bed.Settle();
 
         _bed.Restart();
@@ -65,14 +65,14 @@ public sealed class SessionTests : IDisposable
         _bed.Boot();
 
         Assert.Single(_bed.Accounts());
-        Assert.Equal(player, ProgressTestbed.Manager.BackendPlayerId);
-        var merged = ProgressTestbed.Manager.worldScriptableLevels.First(s => s.stageID == 3);
+        Assert.Equal(player, GameHost.Data.BackendPlayerId);
+        var merged = GameHost.Data.worldScriptableLevels.First(s => s.stageID == 3);
         Assert.Same(fresh, merged);
         Assert.True(merged.completed);
         Assert.Equal(2, merged.stars);
         Assert.Equal(30f, merged.timeRecord);
-        Assert.Equal(2, ProgressTestbed.Facade.GetTotalStars());
-        Assert.Equal(2, ProgressTestbed.Facade.GetHubStars(merged.world));
+        Assert.Equal(2, GameHost.Facade.GetTotalStars());
+        Assert.Equal(2, GameHost.Facade.GetHubStars(merged.world));
         _bed.AssertNoErrors();
     }
 
@@ -86,7 +86,7 @@ public sealed class SessionTests : IDisposable
         _bed.SeedAccount(new Dictionary<string, string?> { ["Levels"] = SavedJson.Write(levels), ["Worlds"] = SavedJson.Write(worlds) });
 
         _bed.Boot();
-        var m = ProgressTestbed.Manager;
+        var m = GameHost.Data;
         var s = m.worldScriptableLevels.Single(x => x.stageID == 2);
         Assert.Equal((3, true, 1, 41.5f, 17, true, true), (s.stars, s.completed, s.errorCount, s.timeRecord, s.hammersUsed, s.unlocked, s.bought));
         var w2 = m.scriptableWorlds.Single(w => w.hubID == 2);
@@ -114,12 +114,12 @@ public sealed class SessionTests : IDisposable
         _bed.Boot();
         Assert.True(_bed.Logs.Contains(LogLevel.Error, "The saved \"DailyLevels\" could not be read"));
         Assert.True(_bed.Logs.Contains(LogLevel.Error, "The saved \"GeneralData\" could not be read"));
-        Assert.True(ProgressTestbed.Manager.worldScriptableLevels.Single(s => s.stageID == 5).completed);
+        Assert.True(GameHost.Data.worldScriptableLevels.Single(s => s.stageID == 5).completed);
         var data = _bed.UserData(player);
         Assert.Equal("{not json", data["DailyLevels_damaged"]);
         Assert.Equal("{\"LastUnlockedDailyLevelId\":\"seven\"}", data["GeneralData_damaged"]);
         Assert.Equal("[]", data["DailyLevels"]);
-        Assert.Equal(SceneNames.TitleScene, ProgressTestbed.Active);
+        Assert.Equal(SceneNames.TitleScene, GameHost.Active);
     }
 
     [Fact]
@@ -127,12 +127,12 @@ public sealed class SessionTests : IDisposable
     {
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         _bed.Client.Hooks.FailNext(nameof(BackendClient.LoginWithDevice), BackendErrorCode.ServiceUnavailable, "down");
-        _bed.Boot(waitForInventory: false);
+        _bed.Boot(waitForData: false);
         _bed.Engine.Step(10);
         Assert.True(_bed.Logs.Contains(LogLevel.Warning, "Something went wrong with your first API call.  :("));
         Assert.True(_bed.Logs.Contains(LogLevel.Error, "Here's some debug information:"));
-        Assert.True(ProgressTestbed.Manager.isUpdatingData);
-        Assert.False(ProgressTestbed.Manager.loggedIn);
+        Assert.True(GameHost.Data.isUpdatingData);
+        Assert.False(GameHost.Data.loggedIn);
         Assert.Contains(AnalyticsFiles.Read(AnalyticsFiles.Engine), r => (string?)r["name"] == "playfab_login_failed");
     }
 
@@ -144,7 +144,7 @@ public sealed class SessionTests : IDisposable
         SceneManager.LoadScene(SceneNames.InitializationScene);
         Assert.True(_bed.Engine.StepUntil(() => _bed.Logs.Contains("Error on load player data!"), 60));
         _bed.Engine.Step(10);
-        Assert.Equal(SceneNames.InitializationScene, ProgressTestbed.Active);
+        Assert.Equal(SceneNames.InitializationScene, GameHost.Active);
         Assert.Equal(0, _bed.Client.Hooks.CountOf(nameof(BackendClient.UpdateUserData)));
         Assert.Contains(AnalyticsFiles.Read(AnalyticsFiles.Engine), r => (string?)r["name"] == "playfab_load_player_failed");
     }
@@ -153,10 +153,10 @@ public sealed class SessionTests : IDisposable
     public void A_damaged_backend_file_is_left_alone_logged_and_the_menu_still_loads()
     {
         File.WriteAllText(_bed.DatabasePath, "this is not a database, and it is long enough to look like one to a careless reader");
-        _bed.Boot(waitForInventory: false);
+        _bed.Boot(waitForData: false);
         Assert.True(_bed.Logs.Contains(LogLevel.Error, "cannot be used"));
         Assert.StartsWith("this is not a database", File.ReadAllText(_bed.DatabasePath));
-        Assert.Equal(SceneNames.TitleScene, ProgressTestbed.Active);
+        Assert.Equal(SceneNames.TitleScene, GameHost.Active);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public sealed class SessionTests : IDisposable
     {
         _bed.Boot();
         _bed.Client.Hooks.ClearRequests();
-        ProgressTestbed.Manager.LoadPlayerData();
+        GameHost.Data.LoadPlayerData();
         _bed.Settle();
         Assert.True(_bed.Logs.Contains("Player Data Loaded"));
         Assert.Equal(1, _bed.Client.Hooks.CountOf(nameof(BackendClient.UpdateUserData)));
@@ -175,12 +175,12 @@ public sealed class SessionTests : IDisposable
     public void A_reloaded_boot_scene_closes_the_first_data_manager_before_the_second_serves()
     {
         _bed.Boot();
-        var first = ProgressTestbed.Manager;
+        var first = GameHost.Data;
         SceneManager.LoadScene(SceneNames.InitializationScene);
         _bed.Engine.Step();
         Assert.True(first.IsRetired);
-        Assert.True(_bed.Engine.StepUntil(() => ProgressTestbed.Active == SceneNames.TitleScene && !ProgressTestbed.Manager.isUpdatingData, 120));
-        Assert.NotSame(first, ProgressTestbed.Manager);
+        Assert.True(_bed.Engine.StepUntil(() => GameHost.Active == SceneNames.TitleScene && !GameHost.Data.isUpdatingData, 120));
+        Assert.NotSame(first, GameHost.Data);
         Assert.Single(EngineObject.FindObjectsOfType<DataManager>());
         Assert.Single(EngineObject.FindObjectsOfType<DataManagerMethods>());
         Assert.Single(_bed.Accounts());

@@ -7,7 +7,7 @@ namespace Chisel.Game.Tests.Progress;
 /// <summary>Title data readers and the last-login record.</summary>
 public sealed class TitleDataTests : IDisposable
 {
-    private readonly ProgressTestbed _bed = new();
+    private readonly GameHost _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
@@ -24,7 +24,7 @@ public sealed class TitleDataTests : IDisposable
         if (rewritten)
         {
             Assert.NotEqual(old, stored);
-            Assert.Equal(SavedJson.LoginTimeText(ProgressTestbed.Manager.LastServerTime), stored);
+            Assert.Equal(SavedJson.LoginTimeText(GameHost.Data.LastServerTime), stored);
             Assert.InRange((SavedJson.ParseLoginTime(stored) - _bed.Engine.UtcNow).Duration().TotalSeconds, 0, 10);
         }
         else Assert.Equal(old, stored);
@@ -40,7 +40,7 @@ public sealed class TitleDataTests : IDisposable
         _bed.Settle();
         Assert.True(_bed.Logs.Contains("Time Struct!"));
         string stored = (string)_bed.LoginInfo(player)!["LastLogin"]!;
-        Assert.Equal(SavedJson.LoginTimeText(ProgressTestbed.Manager.LastServerTime), stored);
+        Assert.Equal(SavedJson.LoginTimeText(GameHost.Data.LastServerTime), stored);
         _bed.AssertNoErrors();
     }
 
@@ -58,9 +58,9 @@ public sealed class TitleDataTests : IDisposable
     public void The_star_rewards_and_the_daily_table_come_from_the_title_data()
     {
         _bed.Boot();
-        var f = ProgressTestbed.Facade;
+        var f = GameHost.Facade;
         Assert.Equal((10, 25, 50), (f.GetOneStarsReward(), f.GetTwoStarsReward(), f.GetThreeStarsReward()));
-        var m = ProgressTestbed.Manager;
+        var m = GameHost.Data;
         m.chanceGold = 0f;
         m.GetDailyRewardsData();
         _bed.Settle();
@@ -73,7 +73,7 @@ public sealed class TitleDataTests : IDisposable
     public void The_skip_switch_waits_for_the_login_and_a_failed_read_gives_zero()
     {
         _bed.Boot();
-        var m = ProgressTestbed.Manager;
+        var m = GameHost.Data;
         int? got = null;
         m.StartCoroutine(m.GetSkipTutorialData(v => got = v));
         _bed.Settle();

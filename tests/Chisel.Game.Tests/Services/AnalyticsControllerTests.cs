@@ -1,7 +1,7 @@
 using Chisel.Engine;
 using Chisel.Platform.Analytics;
 using Newtonsoft.Json.Linq;
-using static Chisel.Game.Tests.Services.ServicesTestbed;
+using static Chisel.Game.Tests.GameHost;
 
 namespace Chisel.Game.Tests.Services;
 
@@ -20,9 +20,9 @@ public class AnalyticsControllerTests
     [Fact]
     public void An_event_reaches_all_four_sinks_with_its_keys_in_the_senders_order()
     {
-        using var bed = new ServicesTestbed();
-        var player = bed.Login();
-        var facade = bed.AddFacade();
+        using var bed = new GameHost(content: false);
+        var player = bed.LogIn("device-services");
+        var facade = bed.Add<AnalyticsController>();
 
         facade.SaveAnalytics("game_level_started", StageEvent(player));
         Assert.True(bed.Engine.StepUntil(() => bed.Logs.Contains("Analytics event saved on the backend."), 30));
@@ -97,9 +97,9 @@ public class AnalyticsControllerTests
     [InlineData(Failing.Product)]
     public void A_failing_sink_is_logged_and_the_others_still_get_the_event(Failing failing)
     {
-        using var bed = new ServicesTestbed();
-        if (failing != Failing.Backend) bed.Login(); // without a login the backend refuses the event
-        var facade = bed.AddFacade();
+        using var bed = new GameHost(content: false);
+        if (failing != Failing.Backend) bed.LogIn("device-services"); // without a login the backend refuses the event
+        var facade = bed.Add<AnalyticsController>();
         bed.Engine.ExpectExceptions<InvalidOperationException>("analytics is down");
         var thrower = new ThrowingAnalytics();
         if (failing == Failing.Mobile) MobileAnalytics.Service = thrower;
@@ -137,8 +137,8 @@ public class AnalyticsControllerTests
     [MemberData(nameof(MobileConversions))]
     public void The_mobile_sink_turns_only_exact_ints_longs_and_doubles_into_numbers(object? value, string type, string json)
     {
-        using var bed = new ServicesTestbed();
-        var facade = bed.AddFacade();
+        using var bed = new GameHost(content: false);
+        var facade = bed.Add<AnalyticsController>();
 
         facade.SaveAnalytics("daily_level_started", new Dictionary<string, object?> { ["level_name"] = "Heart", ["value"] = value });
 
@@ -152,9 +152,9 @@ public class AnalyticsControllerTests
     [Fact]
     public void A_null_value_drops_the_event_for_the_mobile_sdk_only_and_is_logged()
     {
-        using var bed = new ServicesTestbed();
-        bed.Login();
-        var facade = bed.AddFacade();
+        using var bed = new GameHost(content: false);
+        bed.LogIn("device-services");
+        var facade = bed.Add<AnalyticsController>();
         // A null value fails the mobile sink's text form twice, as the facade is meant to.
         bed.Engine.ExpectExceptions<NullReferenceException>();
 
@@ -174,9 +174,9 @@ public class AnalyticsControllerTests
     [InlineData("playfab_load_player_failed")]
     public void An_empty_map_reaches_every_sink_with_no_parameters(string name)
     {
-        using var bed = new ServicesTestbed();
-        bed.Login();
-        var facade = bed.AddFacade();
+        using var bed = new GameHost(content: false);
+        bed.LogIn("device-services");
+        var facade = bed.Add<AnalyticsController>();
 
         facade.SaveAnalytics(name, new Dictionary<string, object?>());
         Assert.True(bed.Engine.StepUntil(() => bed.Logs.Contains("Analytics event saved on the backend."), 30));
@@ -190,9 +190,9 @@ public class AnalyticsControllerTests
     [Fact]
     public void Two_events_in_a_row_are_both_in_flight_and_both_saved()
     {
-        using var bed = new ServicesTestbed();
-        bed.Login();
-        var facade = bed.AddFacade();
+        using var bed = new GameHost(content: false);
+        bed.LogIn("device-services");
+        var facade = bed.Add<AnalyticsController>();
 
         facade.SaveAnalytics("tutorial_started", new Dictionary<string, object?> { ["player_id"] = "p", ["tutorial_name"] = "Hub1" });
         facade.SaveAnalytics("tutorial_started_hub1", new Dictionary<string, object?> { ["player_id"] = "p" });
@@ -205,26 +205,26 @@ public class AnalyticsControllerTests
     [Fact]
     public void Controller_finds_caches_and_refinds_the_facade_and_is_null_without_one()
     {
-        using var bed = new ServicesTestbed();
+        using var bed = new GameHost(content: false);
         Assert.Null(AnalyticsController.Controller);
 
-        var first = bed.AddFacade();
+        var first = bed.Add<AnalyticsController>();
         Assert.Same(first, AnalyticsController.Controller);
 
         EngineObject.Destroy(first.gameObject);
         bed.Engine.Step();
         Assert.Null(AnalyticsController.Controller);
 
-        var second = bed.AddFacade();
+        var second = bed.Add<AnalyticsController>();
         Assert.Same(second, AnalyticsController.Controller);
     }
 
     [Fact]
     public void The_facade_survives_scene_loads_once_started()
     {
-        using var bed = new ServicesTestbed();
+        using var bed = new GameHost(content: false);
         SceneCatalog.Add("AnalyticsEmptyA", _ => { });
-        var facade = bed.AddFacade();
+        var facade = bed.Add<AnalyticsController>();
 
         SceneManager.LoadScene("AnalyticsEmptyA");
         bed.Engine.Step(2);
@@ -236,13 +236,13 @@ public class AnalyticsControllerTests
     [Fact]
     public void The_product_controller_starts_the_sdk_with_the_key_and_never_writes_the_key()
     {
-        using var bed = new ServicesTestbed();
+        using var bed = new GameHost(content: false);
         var key = Guid.NewGuid().ToString("N");
         using var _ = new EnvironmentOverride(Chisel.Platform.Settings.DeploymentSettings.ProductAnalyticsKeyVariable, key);
         Assert.Equal(key, Chisel.Platform.Settings.DeploymentSettings.Current.ProductAnalyticsKey);
 
         new GameObject("ProductAnalytics").AddComponent<ProductAnalyticsController>();
-        var facade = bed.AddFacade();
+        var facade = bed.Add<AnalyticsController>();
         facade.SaveAnalytics("button_clicked", new Dictionary<string, object?> { ["name"] = "Shop", ["player_id"] = "" });
 
         Assert.True(ProductAnalytics.Instance.IsInitialized);

@@ -14,7 +14,7 @@ namespace Chisel.Game.Tests.Shop;
 /// </summary>
 internal sealed class ShopBed : IDisposable
 {
-    public readonly ProgressTestbed Bed = new();
+    public readonly GameHost Bed = new();
     private readonly BackendClient? _own;
 
     public ShopBed(Action<JObject>? editShops = null)
@@ -43,7 +43,7 @@ internal sealed class ShopBed : IDisposable
     public ShopScene.Parts OpenShop()
     {
         SceneManager.LoadScene(SceneNames.Shop);
-        Assert.True(Bed.Engine.StepUntil(() => ProgressTestbed.Active == SceneNames.Shop && ShopScene.Last is { } p && p.Loader.StoresLoad is { IsCompleted: true }, 120),
+        Assert.True(Bed.Engine.StepUntil(() => GameHost.Active == SceneNames.Shop && ShopScene.Last is { } p && p.Loader.StoresLoad is { IsCompleted: true }, 120),
             "The shop never loaded its stores. " + Bed.Errors());
         Bed.Settle();
         return Parts;
@@ -80,7 +80,7 @@ internal sealed class ShopBed : IDisposable
     {
         ProgressDb.SetBalance(Bed.Service, PlayerId, code, amount);
         if (!refresh) return;
-        ProgressTestbed.Facade.UpdateInventory();
+        GameHost.Facade.UpdateInventory();
         Bed.Settle();
     }
 

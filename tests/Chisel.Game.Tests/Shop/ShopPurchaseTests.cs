@@ -30,7 +30,7 @@ public class ShopPurchaseTests
         var tab = WorldSelectScene.Last!.Footer.Tab(SceneNames.Shop)!;
         Assert.True(tab.Shown);
         tab.Button.Press();
-        Assert.True(shop.Bed.Engine.StepUntil(() => ProgressTestbed.Active == SceneNames.Shop, 120), "The shop tab did not open the shop.");
+        Assert.True(shop.Bed.Engine.StepUntil(() => GameHost.Active == SceneNames.Shop, 120), "The shop tab did not open the shop.");
         Assert.True(shop.Bed.Engine.StepUntil(() => ShopScene.Last!.Loader.StoresLoad is { IsCompleted: true }, 120));
         shop.Bed.Settle();
         var parts = shop.Parts;
@@ -55,7 +55,7 @@ public class ShopPurchaseTests
         Assert.Equal(56, shop.Balance("HC"));
         Assert.Equal("56", parts.TopBar.Gems.text);
         Assert.Equal("= 2", parts.TopBar.Bombs.text);
-        Assert.Equal(2, ProgressTestbed.Facade.GetBombs());
+        Assert.Equal(2, GameHost.Facade.GetBombs());
         Assert.True(shop.Bed.Logs.Contains(LogLevel.Info, "Purchased: bomb_pack_1"));
 
         // OK closes the popup.
@@ -67,7 +67,7 @@ public class ShopPurchaseTests
         Assert.True(shop.Bed.Logs.Contains(LogLevel.Info, "Success Purchase!"));
 
         // A stage shows the extra bomb.
-        var stage = ProgressTestbed.Manager.worldScriptableLevels.Single(s => s.stageID == 1);
+        var stage = GameHost.Data.worldScriptableLevels.Single(s => s.stageID == 1);
         PuzzleAssets.State.selectedStage = stage;
         SceneManager.LoadScene(SceneNames.Puzzle);
         Assert.True(shop.Bed.Engine.StepUntil(() => StageManager.instance != null && StageManager.instance.availableBombs > 0, 60), "The puzzle never showed the bombs. " + shop.Bed.Errors());
@@ -77,8 +77,8 @@ public class ShopPurchaseTests
         // The next run of the game finds the bombs and the gems as they were left.
         shop.Bed.Restart();
         shop.Bed.Boot();
-        Assert.Equal(2, ProgressTestbed.Facade.GetBombs());
-        Assert.Equal(56, ProgressTestbed.Facade.currentGemQuantity);
+        Assert.Equal(2, GameHost.Facade.GetBombs());
+        Assert.Equal(56, GameHost.Facade.currentGemQuantity);
     }
 
     [Theory]
@@ -98,6 +98,7 @@ public class ShopPurchaseTests
         var popup = ShopBed.Popup!;
         Assert.Equal(bought, popup.SuccessPanel!.activeSelf);
         Assert.Equal(!bought, popup.FailPanel!.activeSelf);
+        if (!bought) Assert.Equal("Not enough gems. Nothing was charged.", popup.FailLine!.text);
         Assert.Equal(bought ? 1 : 0, shop.Hooks.CountOf("PurchaseItem"));
         Assert.Equal(bought ? 0 : 29, shop.Balance("HC"));
         Assert.Equal(bought ? 9 : 1, shop.Uses("bomb"));
@@ -172,9 +173,25 @@ public class ShopPurchaseTests
         Assert.Equal(1, shop.Hooks.CountOf("PurchaseItem"));
         Assert.True(ShopBed.Popup!.FailPanel!.activeSelf);
         Assert.False(ShopBed.Popup!.SuccessPanel!.activeSelf);
+        Assert.Equal("Not enough gems. Nothing was charged.", ShopBed.Popup!.FailLine!.text);
         Assert.Equal(2, shop.Balance("HC"));
         Assert.Equal(1, shop.Uses("bomb"));
         Assert.Contains(shop.Bed.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("InsufficientFunds", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_purchase_the_backend_fails_for_another_reason_says_only_that_nothing_was_charged()
+    {
+        using var shop = new ShopBed();
+        shop.Boot();
+        shop.OpenShop();
+        shop.Hooks.FailNext("PurchaseItem", BackendErrorCode.ServiceUnavailable, "injected: the service is down");
+
+        shop.Buy("bomb_pack_1");
+
+        Assert.True(ShopBed.Popup!.FailPanel!.activeSelf);
+        Assert.Equal("Nothing was charged.", ShopBed.Popup!.FailLine!.text);
+        Assert.Equal(60, shop.Balance("HC"));
     }
 
     [Fact]

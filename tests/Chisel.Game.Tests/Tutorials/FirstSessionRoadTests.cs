@@ -12,7 +12,7 @@ public class FirstSessionRoadTests
     [Fact]
     public void The_guided_scenes_follow_the_intro_and_lead_to_the_map_and_can_be_skipped()
     {
-        using var bed = new ProgressTestbed();
+        using var bed = new GameHost();
         bed.Boot();
         bed.Settle();
         bed.Engine.Step(5);
@@ -39,22 +39,22 @@ public class GuidedStageRecordTests
     [Fact]
     public void A_won_guided_stage_is_saved_under_its_own_id_and_the_next_run_loads_cleanly_without_its_stars()
     {
-        using var bed = new ProgressTestbed();
+        using var bed = new GameHost();
         bed.Boot();
         var stage = Resources.Load<StageDescription>(GuidedTutorialScenes.FirstStage)!;
-        var realIds = ProgressTestbed.Manager.worldScriptableLevels.Concat(ProgressTestbed.Manager.dailyScriptableLevels).Select(s => s.stageID).ToHashSet();
+        var realIds = GameHost.Data.worldScriptableLevels.Concat(GameHost.Data.dailyScriptableLevels).Select(s => s.stageID).ToHashSet();
         Assert.DoesNotContain(stage.stageID, realIds);
         stage.completed = true;
         stage.stars = 3;
-        ProgressTestbed.Facade.UpdateLevelData(stage);
+        GameHost.Facade.UpdateLevelData(stage);
         bed.Settle();
-        int stars = ProgressTestbed.Manager.GetTotalStars();
+        int stars = GameHost.Data.GetTotalStars();
 
         bed.Restart();
         bed.Boot();
         bed.Settle();
-        Assert.Equal(stars, ProgressTestbed.Manager.GetTotalStars());
-        Assert.Equal(0, ProgressTestbed.Manager.GetTotalStars());
+        Assert.Equal(stars, GameHost.Data.GetTotalStars());
+        Assert.Equal(0, GameHost.Data.GetTotalStars());
         bed.AssertNoErrors();
     }
 }

@@ -113,7 +113,7 @@ public class IntroTests
     {
         using var engine = Boot();
         var grid = Grid(Stage(3, 5, 5));
-        grid.BreakingBox = Effects.CreateExplode(Color.white).GetComponent<Animator>();
+        grid.BreakingBox = BlockEffects.CreateExplode(Color.white).GetComponent<Animator>();
         engine.Step();
         Assert.False(grid.BreakingBox!.gameObject.activeSelf);
 

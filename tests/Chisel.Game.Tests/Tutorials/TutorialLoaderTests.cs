@@ -18,9 +18,9 @@ public class TutorialLoaderTests
         return s;
     }
 
-    private static PuzzleFixture PuzzleWithLoader(StageDescription stage, string sceneSet = "")
+    private static PuzzleScreen PuzzleWithLoader(StageDescription stage, string sceneSet = "")
     {
-        return new PuzzleFixture(stage, _ =>
+        return new PuzzleScreen(stage, _ =>
         {
             // The engine of the fixture starts with an empty build list: the tutorial scene joins it here.
             if (SceneCatalog.IndexOf(Scene) < 0) SceneCatalog.Add(Scene, _ => new GameObject("TutorialMarker"));
@@ -45,7 +45,7 @@ public class TutorialLoaderTests
             Assert.True(f.Manager);
 
             // The next visit adds nothing.
-            SceneManager.LoadScene(PuzzleFixture.SceneName);
+            SceneManager.LoadScene(PuzzleScreen.SceneName);
             f.Engine.Step(4);
             Assert.False(SceneManager.IsLoaded(Scene));
             Assert.Equal(1, Preferences.GetInt(Scene + "_COMPLETED", -1));
@@ -88,7 +88,7 @@ public class TutorialLoaderTests
 /// <summary>The skip switch in the real boot scene, over the embedded backend.</summary>
 public class TutorialSkipControllerTests : IDisposable
 {
-    private readonly ProgressTestbed _bed = new();
+    private readonly GameHost _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
@@ -138,9 +138,11 @@ public class TutorialSkipControllerTests : IDisposable
     {
         _bed.Boot();
         _bed.Client.Hooks.FailNext(nameof(BackendClient.GetTitleData), BackendErrorCode.ServiceUnavailable);
-        _bed.Engine.ExpectExceptions<Exception>();
         var c = Fresh();
         Assert.False(c.canSkip);
         Assert.Contains(_bed.Logs.Entries, e => e.Message == "SkipTutorialEnabled: 0");
+        // The failure comes back as the backend's error answer, written down as an error; nothing throws.
+        Assert.True(_bed.Logs.Contains(LogLevel.Error, "Reading the skip-tutorial title data from the backend failed"));
+        Assert.Empty(_bed.Engine.UnexpectedExceptions);
     }
 }

@@ -1,4 +1,6 @@
-namespace Chisel.Engine;
+using Chisel.Engine;
+
+namespace Game.Scripts;
 
 /// <summary>
 /// The game's sounds, synthesised by code (no recorded sound) and registered as resources under
