@@ -260,7 +260,7 @@ public static class PuzzleScene
         top.rectTransform.sizeDelta = new Vector2(0, 200);
         top.rectTransform.anchoredPosition = Vector2.zero;
 
-        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", new Color(1, 1, 1, 0.14f), null, 104);
+        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", Palette.TopBarPill, null, 104);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
 
         var stars = Ui.Rect(top.transform, "Stars");
