@@ -11,7 +11,7 @@ namespace Chisel.Game.Scenes;
 /// </summary>
 public static class TutorialBubble
 {
-    private static readonly Color BubbleColor = new(0.98f, 0.96f, 0.90f, 0.97f);
+    private static readonly Color BubbleColor = new(0.98f, 0.96f, 0.90f);
     private static readonly Color Ink = new(0.14f, 0.15f, 0.22f);
     private static readonly Color Accent = new(0.93f, 0.55f, 0.22f);
     private static readonly Color GuideSkin = new(0.42f, 0.70f, 0.95f);

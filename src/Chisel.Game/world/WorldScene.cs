@@ -24,7 +24,7 @@ public static class WorldScene
     private static readonly Color Ink = new(0.97f, 0.97f, 1f);
     private static readonly Color DarkInk = new(0.15f, 0.14f, 0.18f);
     private static readonly Color Muted = new(0.70f, 0.73f, 0.82f);
-    private static readonly Color Card = new(0.15f, 0.17f, 0.24f, 0.96f);
+    private static readonly Color Card = new(0.15f, 0.17f, 0.24f);
     private static readonly Color Bar = new(0.10f, 0.11f, 0.16f, 0.88f);
     private static readonly Color Gold = new(1f, 0.80f, 0.25f);
     private static readonly Color Green = new(0.28f, 0.74f, 0.44f);
@@ -339,7 +339,7 @@ public static class WorldScene
 
     private static void WorldTitle(Transform root, Parts parts, Theme theme)
     {
-        var title = Ui.Panel(root, "World Title", new Color(0.08f, 0.09f, 0.13f, 0.78f), "Pill");
+        var title = Ui.Panel(root, "World Title", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height - 12), new Vector2(720, 104), new Vector2(0.5f, 1));
         var name = Ui.Text(title.transform, "Name", parts.WorldAsset?.ambientName ?? theme.Name, 54, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -363,7 +363,7 @@ public static class WorldScene
         var ring = Ui.Image(blocker.transform, "Ring", Sprites.Get("Ring"), Gold);
         ring.raycastTarget = false;
         ring.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -TopBar.Height - 124), new Vector2(152, 152), new Vector2(1, 1));
-        var note = Ui.Panel(blocker.transform, "Note", new Color(0.08f, 0.09f, 0.13f, 0.78f), "Pill");
+        var note = Ui.Panel(blocker.transform, "Note", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
         note.raycastTarget = false;
         note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-60, -TopBar.Height - 156), new Vector2(700, 84), new Vector2(0.5f, 1));
         var text = Ui.Text(note.transform, "Text", "Ghosts show the stages left to solve", 38, Ink);
