@@ -1,4 +1,5 @@
 using Chisel.Engine;
+using Game.Scripts;
 using Chisel.Platform.Analytics;
 using Game.Scripts.IAP;
 
@@ -38,7 +39,7 @@ public class ExtraStageTileTests
         Assert.Equal("150", f.Parts.BuyPrice.text);
         var note = f.Parts.Buy.transform.parent!.Find("Line")!.GetComponent<Text>()!;
         Assert.Equal(SelectStageHUB.PriceNote, note.text);
-        Assert.NotEqual(SelectStageHUB.ShortColor, note.color);
+        Assert.NotEqual(Palette.Coral, note.color);
         Assert.Single(AnalyticsFiles.Read(AnalyticsFiles.Engine), r => (string?)r["name"] == "iap_level_request");
 
         f.Engine.Tap(WorldFixture.Centre(f.Parts.Buy));
@@ -69,7 +70,7 @@ public class ExtraStageTileTests
         // The panel says so before the player presses BUY.
         var note = f.Parts.Buy.transform.parent!.Find("Line")!.GetComponent<Text>()!;
         Assert.Equal("You have 100 coins: not enough yet", note.text);
-        Assert.Equal(SelectStageHUB.ShortColor, note.color);
+        Assert.Equal(Palette.Coral, note.color);
         f.Engine.Tap(WorldFixture.Centre(f.Parts.Buy));
         f.Engine.Step(10);
         Assert.Equal(0, raised);
