@@ -10,7 +10,7 @@ public class PuzzleFramingTests
 {
     private static StageDescription Cube(Vector3Int size) => Full(size, c => c.y == 0);
 
-    private static (Rect board, Rect band) Measure(PuzzleFixture f)
+    private static (Rect board, Rect band) Measure(PuzzleScreen f)
     {
         var cam = f.Parts.Camera;
         var s = f.Manager.stage!.StageSize;
@@ -36,7 +36,7 @@ public class PuzzleFramingTests
     [InlineData(1920, 1080, 7, 7, 9)]
     public void The_start_view_fills_most_of_the_band_and_no_orbit_leaves_it(int w, int h, int sx, int sy, int sz)
     {
-        using var f = new PuzzleFixture(Cube(V(sx, sy, sz)), start: false);
+        using var f = new PuzzleScreen(Cube(V(sx, sy, sz)), start: false);
         Screen.width = w;
         Screen.height = h;
         f.Start();
