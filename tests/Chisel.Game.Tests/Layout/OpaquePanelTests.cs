@@ -52,7 +52,7 @@ public class OpaquePanelTests
     [Fact]
     public void The_loss_panel_is_solid_from_its_first_frame_while_its_words_fade_in()
     {
-        using var f = new PuzzleFixture(Full(V(3, 3, 3), c => c.y == 0));
+        using var f = new PuzzleScreen(Full(V(3, 3, 3), c => c.y == 0));
         f.Manager.GameOverRoutine();
         f.Engine.Step();
         var screen = f.Parts.Overlays.GameOver.transform;

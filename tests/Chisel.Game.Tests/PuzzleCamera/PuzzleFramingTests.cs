@@ -61,7 +61,7 @@ public class PuzzleFramingTests
     }
 
     /// <summary>The screen rectangle of a slicing handle's gem (its corners, seen by the camera).</summary>
-    private static Rect HandleRect(PuzzleFixture f, GameObject handle)
+    private static Rect HandleRect(PuzzleScreen f, GameObject handle)
     {
         var cam = f.Parts.Camera;
         var gem = handle.transform.Find("Crystal")!;
@@ -89,7 +89,7 @@ public class PuzzleFramingTests
     [InlineData(360, 640, 2, 2, 2)]
     public void Both_handles_stand_whole_inside_the_window_wherever_the_player_orbits(int w, int h, int sx, int sy, int sz)
     {
-        using var f = new PuzzleFixture(Cube(V(sx, sy, sz)), start: false);
+        using var f = new PuzzleScreen(Cube(V(sx, sy, sz)), start: false);
         Screen.width = w;
         Screen.height = h;
         f.Start();
@@ -117,7 +117,7 @@ public class PuzzleFramingTests
     [InlineData(1920, 1080)]
     public void The_open_tools_column_narrows_the_band_and_the_board_and_handles_stay_clear_of_it(int w, int h)
     {
-        using var f = new PuzzleFixture(Cube(V(7, 4, 6)), start: false);
+        using var f = new PuzzleScreen(Cube(V(7, 4, 6)), start: false);
         Screen.width = w;
         Screen.height = h;
         f.Start();
@@ -152,7 +152,7 @@ public class PuzzleFramingTests
     [Fact]
     public void A_bubble_at_the_left_of_a_wide_window_keeps_the_board_and_handles_right_of_it()
     {
-        using var f = new PuzzleFixture(Cube(V(3, 9, 3)), start: false);
+        using var f = new PuzzleScreen(Cube(V(3, 9, 3)), start: false);
         Screen.width = 1280;
         Screen.height = 720;
         f.Start();
