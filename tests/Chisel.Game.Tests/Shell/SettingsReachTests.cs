@@ -78,7 +78,7 @@ public class SettingsReachTests
     [Fact]
     public void The_worlds_pause_button_waits_for_the_first_worlds_tutorial_then_opens_the_panel()
     {
-        using var f = new WorldFixture(1);
+        using var f = new WorldScreen(1);
         var pause = f.Parts.TopBar.Settings!;
         Assert.Equal("Pause", pause.gameObject.name);
         Assert.True(f.Engine.StepUntil(() => SceneManager.IsLoaded(SceneNames.Hub1Tutorial), 30), "the first world's tutorial never came");
