@@ -53,7 +53,7 @@ public class AnalyticsControllerTests
     [Fact]
     public void Control_characters_of_outside_text_are_written_escaped_in_chisel_log_and_the_analytics_files()
     {
-        using var bed = new ServicesTestbed();
+        using var bed = new GameHost(content: false);
         var logFile = Path.Combine(bed.Engine.DataDir, "chisel.log");
         const string name = "bad\u0000name\u001b[2J\u007f\u0085\u2028\r\nforged";
         using (var sink = TextLogSink.ToFile(logFile))
@@ -61,8 +61,8 @@ public class AnalyticsControllerTests
             Log.AddSink(sink);
             try
             {
-                var player = bed.Login();
-                var facade = bed.AddFacade();
+                var player = bed.LogIn("device-services");
+                var facade = bed.Add<AnalyticsController>();
                 ProductAnalytics.Instance.SetLoggingEnabled(true);
                 facade.SaveAnalytics(name, new Dictionary<string, object?> { ["level_name"] = "a\u0000b\u007fc", ["player_id"] = player });
                 // The backend refuses such a name; its answer is logged too.
