@@ -98,6 +98,9 @@ internal sealed class Host
 
     private int RunWindow(InputScript? script)
     {
+        // The engine starts before the window, so that the game's files are read while it opens.
+        EngineRuntime.Boot();
+        Chisel.Game.GameSetup.ReadAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_o.Width, _o.Height, "Chisel");
@@ -114,7 +117,6 @@ internal sealed class Host
         var ui = new UiRenderer();
         try
         {
-            EngineRuntime.Boot();
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             Application.UrlOpener = OpenInBrowser;
