@@ -130,6 +130,9 @@ internal sealed class Host
 
     private int RunWindow(InputScript? script)
     {
+        // The engine starts before the window, so that the game's files are read while it opens.
+        EngineRuntime.Boot();
+        Chisel.Game.GameSetup.ReadAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_o.Width, _o.Height, "Chisel");
@@ -146,7 +149,6 @@ internal sealed class Host
         var ui = new UiRenderer();
         try
         {
-            EngineRuntime.Boot();
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             Application.UrlOpener = OpenInBrowser;
@@ -189,10 +191,12 @@ internal sealed class Host
                     Rlgl.DrawRenderBatchActive();
                     bool saved = SaveScreenshot(_o.Screenshot);
                     Raylib.EndDrawing();
+                    ReportMilestones();
                     if (!saved) return 2;
                     break;
                 }
                 Raylib.EndDrawing();
+                ReportMilestones();
                 if (_o.Frames > 0 && _o.Screenshot == null && frame >= _o.Frames) break;
                 if (player != null && player.Finished(frame) && _o.Frames < 0) break;
             }
@@ -206,6 +210,22 @@ internal sealed class Host
             audio.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Logs each start-up moment the game marked in the frame just shown, timed from the launch of the process.</summary>
+    private static void ReportMilestones()
+    {
+        var reached = Milestones.Take();
+        if (reached.Count == 0) return;
+        double seconds = SinceLaunch().TotalSeconds;
+        foreach (var name in reached)
+            Log.Info($"Start-up: {name} {seconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after launch.");
+    }
+
+    private static TimeSpan SinceLaunch()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     private static bool SaveScreenshot(string path)
