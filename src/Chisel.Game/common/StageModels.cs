@@ -10,14 +10,11 @@ namespace Game.Scripts;
 /// </summary>
 public static class StageModels
 {
-    /// <summary>The colour used when a stage sets no paint colour of its own.</summary>
-    public static readonly Color DefaultPaint = new(0.93f, 0.72f, 0.30f);
-
     private static readonly ConditionalWeakTable<StageDescription, Mesh> Meshes = new();
 
     /// <summary>The stage's paint colour, or <see cref="DefaultPaint"/> when it has none (alpha 0).</summary>
     public static Color PaintOf(StageDescription stage) =>
-        stage.PaintColor.a <= 0f ? DefaultPaint : new Color(stage.PaintColor.r, stage.PaintColor.g, stage.PaintColor.b, 1f);
+        stage.PaintColor.a <= 0f ? Palette.ModelPaint : new Color(stage.PaintColor.r, stage.PaintColor.g, stage.PaintColor.b, 1f);
 
     /// <summary>The model's mesh, centred on the origin, one unit per cell; built once per stage.</summary>
     public static Mesh MeshOf(StageDescription stage)

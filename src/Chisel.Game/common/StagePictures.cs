@@ -13,9 +13,6 @@ public static class StagePictures
     /// <summary>Which of the three pictures.</summary>
     public enum Look { Finished, Unsolved, Locked }
 
-    public static readonly Color UnsolvedInk = new(0.86f, 0.89f, 0.95f, 0.92f);
-    public static readonly Color LockedInk = new(0.25f, 0.27f, 0.34f, 1f);
-
     // Isometric axes: screen u grows with x + z, screen v with y and with depth (z - x).
     private const float Ux = 0.7071f, Uz = 0.7071f;
     private const float Vy = 0.8165f, Vd = 0.4082f;
@@ -60,8 +57,8 @@ public static class StagePictures
         var ink = look switch
         {
             Look.Finished => StageModels.PaintOf(stage),
-            Look.Unsolved => UnsolvedInk,
-            _ => LockedInk,
+            Look.Unsolved => Palette.UnsolvedInk,
+            _ => Palette.LockedInk,
         };
         return Paint(cells, ink, look == Look.Finished, size);
     }

@@ -15,13 +15,6 @@ public static class DailyLevelsScene
     public static readonly Vector2 CardSize = new(420, 540);
     public const float CardGap = 36f;
 
-    public static readonly Color Backdrop = new(0.16f, 0.20f, 0.33f);
-    public static readonly Color CardColor = new(0.09f, 0.11f, 0.19f, 0.92f);
-    public static readonly Color Ink = new(0.97f, 0.97f, 1f);
-    public static readonly Color Muted = new(0.74f, 0.78f, 0.88f);
-    public static readonly Color Green = new(0.30f, 0.72f, 0.42f);
-    public static readonly Color Video = new(0.93f, 0.55f, 0.20f);
-
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
     {
@@ -81,24 +74,24 @@ public static class DailyLevelsScene
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Backdrop;
+        cam.backgroundColor = Palette.BackdropBlue;
 
         var canvas = Ui.Canvas("DailyCanvas", 0, 0.5f);
         var root = canvas.transform;
-        var back = Ui.Image(root, "Background", Sprites.Get("White"), Backdrop);
+        var back = Ui.Image(root, "Background", Sprites.Get("White"), Palette.BackdropBlue);
         back.raycastTarget = false;
         back.rectTransform.Stretch();
 
         var controller = new GameObject("DailyController").AddComponent<DailyController>();
-        controller.unlockedIcon = BlockPicture("DailyOpenBlock", StagePictures.UnsolvedInk);
+        controller.unlockedIcon = BlockPicture("DailyOpenBlock", Palette.UnsolvedInk);
         var lockedPicture = BlockPicture("DailyLockedBlock", new Color(0.36f, 0.39f, 0.50f));
 
         // Placed by DailyLayout, which knows the screen's shape.
         var header = Ui.Rect(root, "Header");
         header.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height), new Vector2(1000, 226), new Vector2(0.5f, 1));
-        var title = Ui.Text(header.transform, "Title", "Daily Stages", 72, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(header.transform, "Title", "Daily Stages", 72, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -DailyLayout.HeaderGap), new Vector2(1000, 90), new Vector2(0.5f, 1));
-        var subtitle = Ui.Text(header.transform, "Subtitle", DailyLayout.TwoLineSubtitle, 40, Muted);
+        var subtitle = Ui.Text(header.transform, "Subtitle", DailyLayout.TwoLineSubtitle, 40, Palette.MutedPale);
         subtitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -DailyLayout.HeaderGap - 90), new Vector2(1000, 90), new Vector2(0.5f, 1));
 
         var scroll = Ui.ScrollView(root, "Entries", false, new Color(0, 0, 0, 0), out var content, "White");
@@ -142,13 +135,13 @@ public static class DailyLevelsScene
 
     private static Card BuildCard(Transform parent, StageDescription stage, Sprite lockedPicture)
     {
-        var panel = Ui.Panel(parent, "Daily_" + stage.id.ToString(CultureInfo.InvariantCulture), CardColor);
+        var panel = Ui.Panel(parent, "Daily_" + stage.id.ToString(CultureInfo.InvariantCulture), Palette.CardDeep);
         panel.raycastTarget = false;
         var item = panel.gameObject.AddComponent<DailyItem>();
         item._dailyDescription = stage;
         item.State = PuzzleAssets.State;
 
-        var day = Ui.Text(panel.transform, "Day", "Day " + stage.id.ToString(CultureInfo.InvariantCulture), 50, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var day = Ui.Text(panel.transform, "Day", "Day " + stage.id.ToString(CultureInfo.InvariantCulture), 50, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         day.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(390, 60), new Vector2(0.5f, 1));
 
         var picture = Ui.Image(panel.transform, "ItemImage", lockedPicture, Color.white);
@@ -168,12 +161,24 @@ public static class DailyLevelsScene
         lockMark.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -144), new Vector2(110, 110), new Vector2(0.5f, 1));
         item._lockedMark = lockMark.gameObject;
 
-        var badge = Ui.Image(panel.transform, "Collected", Sprites.Get("Circle"), Green);
-        badge.raycastTarget = false;
-        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(72, 72), new Vector2(1, 1));
-        var check = Ui.Icon(badge.transform, "Check", "Check", Color.white, 44);
+        // The badge of an unlocked day: a "NEW" tag where its stars will be until it is solved, then
+        // a green check in the corner.
+        var badge = Ui.Rect(panel.transform, "Collected");
+        badge.Stretch();
+        var solved = Ui.Image(badge.transform, "Solved", Sprites.Get("Circle"), Palette.GreenDeep);
+        solved.raycastTarget = false;
+        solved.rectTransform.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(72, 72), new Vector2(1, 1));
+        var check = Ui.Icon(solved.transform, "Check", "Check", Color.white, 44);
         check.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(44, 44));
+        var fresh = Ui.Image(badge.transform, "New", Sprites.Get("Pill"), Palette.Gold);
+        fresh.raycastTarget = false;
+        fresh.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(150, 64), new Vector2(0.5f, 0));
+        var freshLabel = Ui.Text(fresh.transform, "Label", "NEW", 42, Palette.DarkInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+        freshLabel.rectTransform.Stretch();
+        freshLabel.raycastTarget = false;
         item._collectedObject = badge.gameObject;
+        item._solvedMark = solved.gameObject;
+        item._newMark = fresh.gameObject;
 
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
@@ -186,7 +191,7 @@ public static class DailyLevelsScene
         item._star2 = stars[1];
         item._star3 = stars[2];
 
-        var unlock = Ui.Button(panel.transform, "RewardButton", "", Video, item.UnlockLevel);
+        var unlock = Ui.Button(panel.transform, "RewardButton", "", Palette.Orange, item.UnlockLevel);
         unlock.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(370, 100), new Vector2(0.5f, 0));
         var play = Ui.Icon(unlock.transform, "Icon", "Play", Color.white, 50);
         play.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(50, 50), new Vector2(0, 0.5f));
@@ -194,7 +199,7 @@ public static class DailyLevelsScene
         unlockLabel.rectTransform.Stretch(80, 4, 12, 4);
         item._rewardButton = unlock.gameObject;
 
-        var playButton = Ui.Button(panel.transform, "PlayButton", "Play", Green, item.PlayLevel, 46);
+        var playButton = Ui.Button(panel.transform, "PlayButton", "Play", Palette.GreenDeep, item.PlayLevel, 46);
         playButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(370, 100), new Vector2(0.5f, 0));
         item._playButton = playButton.gameObject;
 

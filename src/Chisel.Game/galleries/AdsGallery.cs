@@ -15,9 +15,6 @@ public static class AdsGallery
 {
     public const string Name = SceneNames.AdsGallery;
 
-    private static readonly Color Ink = new(0.96f, 0.97f, 1f);
-    private static readonly Color Muted = new(0.70f, 0.74f, 0.84f);
-
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -26,9 +23,9 @@ public static class AdsGallery
 
         var canvas = Ui.Canvas("Gallery Canvas", 0, 0.5f);
         var root = canvas.transform;
-        var title = Ui.Text(root, "Title", "Ads", 120, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(root, "Title", "Ads", 120, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(900, 160), new Vector2(0.5f, 0.5f));
-        var status = Ui.Text(root, "Status", "", 40, Muted);
+        var status = Ui.Text(root, "Status", "", 40, Palette.MutedLight);
         status.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(960, 240));
 
         var gallery = new GameObject("AdsGallery").AddComponent<AdsGalleryPanel>();

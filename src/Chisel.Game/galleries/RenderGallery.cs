@@ -15,11 +15,6 @@ public static class RenderGallery
     public const int Size = 15;
     public const int PreviewLayer = 8;
 
-    private static readonly Color BlockColor = new(0.91f, 0.89f, 0.84f);
-    private static readonly Color HintColor = new(0.13f, 0.15f, 0.22f);
-    private static readonly Color DoneColor = new(0.62f, 0.63f, 0.66f);
-    private static readonly Color PaintColor = new(1f, 0.80f, 0.16f);
-
     public static void Build(Scene scene)
     {
         // Camera on an orbit rig around the board's centre.
@@ -40,7 +35,7 @@ public static class RenderGallery
         rig.targetGroup = group;
         board.AddComponent<BoardWireframe>().size = Size;
 
-        var blockMat = new Material("Block") { color = BlockColor };
+        var blockMat = new Material("Block") { color = Palette.Stone };
         var solid = Shape();
         var hints = Hints(solid);
         float half = (Size - 1) * 0.5f;
@@ -105,8 +100,8 @@ public static class RenderGallery
         director.board = board.transform;
         director.rig = rig;
         director.explode = BlockEffects.CreateExplode(new Color(0.55f, 0.5f, 0.44f)).GetComponent<Animator>()!;
-        director.paint = BlockEffects.CreatePaint(PaintColor).GetComponent<Animator>()!;
-        director.paintColor = PaintColor;
+        director.paint = BlockEffects.CreatePaint(Palette.Paint).GetComponent<Animator>()!;
+        director.paintColor = Palette.Paint;
         director.explode.gameObject.SetActive(false);
     }
 
@@ -116,7 +111,7 @@ public static class RenderGallery
         labels.SetAxisText(axis, true, (value % 100).ToString(CultureInfo.InvariantCulture));
         int m = value / 100;
         if (m >= 1) labels.SetAxisMark(axis, true, m == 1 ? FaceMarks.Circle : FaceMarks.Square);
-        labels.SetAxisColor(axis, value % 7 == 0 ? DoneColor : HintColor);
+        labels.SetAxisColor(axis, value % 7 == 0 ? Palette.Done : Palette.DarkInk);
     }
 
     /// <summary>The hidden shape: a ball with a slot through its middle.</summary>

@@ -11,30 +11,20 @@ namespace Chisel.Game.Scenes;
 /// </summary>
 public static class UiGallery
 {
-    public static readonly Color Back = new(0.09f, 0.10f, 0.14f);
-    public static readonly Color Card = new(0.16f, 0.18f, 0.25f);
-    public static readonly Color CardLight = new(0.22f, 0.25f, 0.34f);
-    public static readonly Color Ink = new(0.96f, 0.97f, 1f);
-    public static readonly Color Muted = new(0.66f, 0.70f, 0.80f);
-    public static readonly Color Yellow = new(1f, 0.78f, 0.20f);
-    public static readonly Color Blue = new(0.27f, 0.56f, 0.98f);
-    public static readonly Color Green = new(0.28f, 0.76f, 0.46f);
-    public static readonly Color Red = new(0.93f, 0.35f, 0.38f);
-
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();
-        c.backgroundColor = Back;
+        c.backgroundColor = Palette.Back;
 
         var canvas = Ui.Canvas("Gallery Canvas", 0, 0.5f);
         var root = canvas.transform;
-        var bg = Ui.Image(root, "Background", null, Back);
+        var bg = Ui.Image(root, "Background", null, Palette.Back);
         bg.rectTransform.Stretch();
         bg.raycastTarget = false;
 
         TopBar(root);
-        var title = Ui.Text(root, "Title", "UI Gallery", 76, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(root, "Title", "UI Gallery", 76, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(900, 100), new Vector2(0.5f, 0.5f));
         ResultsCard(root);
         IconRow(root);
@@ -45,7 +35,7 @@ public static class UiGallery
 
     private static void TopBar(Transform root)
     {
-        var bar = Ui.Panel(root, "Top Bar", Card, "Pill");
+        var bar = Ui.Panel(root, "Top Bar", Palette.Card, "Pill");
         bar.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1000, 110), new Vector2(0.5f, 1));
         var row = bar.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.padding = new RectOffset(40, 40, 0, 0);
@@ -62,15 +52,15 @@ public static class UiGallery
         cell.sizeDelta = new Vector2(260, 110);
         var i = Ui.Icon(cell.transform, "Icon", icon, tint, 72);
         i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
-        var t = Ui.Text(cell.transform, "Value", value, 46, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var t = Ui.Text(cell.transform, "Value", value, 46, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         t.rectTransform.Stretch(96, 0, 0, 0);
     }
 
     private static void ResultsCard(Transform root)
     {
-        var card = Ui.Panel(root, "Results", Card);
+        var card = Ui.Panel(root, "Results", Palette.Card);
         card.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(1000, 560), new Vector2(0.5f, 1));
-        var head = Ui.Text(card.transform, "Heading", "Level Complete!", 60, Yellow, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var head = Ui.Text(card.transform, "Heading", "Level Complete!", 60, Palette.Yellow, TextAnchor.MiddleCenter, FontStyle.Bold);
         head.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 80), new Vector2(0.5f, 0.5f));
 
         for (int i = 0; i < 3; i++)
@@ -87,22 +77,22 @@ public static class UiGallery
         Stat(card.transform, "Time", "Clock", "12.35s", new Vector2(0, 352));
         Stat(card.transform, "Hammers", "Hammer", "7", new Vector2(250, 352));
 
-        var claim = Ui.Button(card.transform, "Claim", "CLAIM", Green, null, 48);
+        var claim = Ui.Button(card.transform, "Claim", "CLAIM", Palette.Green, null, 48);
         claim.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-230, 50), new Vector2(400, 110), new Vector2(0.5f, 0));
         claim.transform.DOScale(1.05f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        var video = Ui.Button(card.transform, "Watch", "x2  VIDEO", Blue, null, 48);
+        var video = Ui.Button(card.transform, "Watch", "x2  VIDEO", Palette.Blue, null, 48);
         video.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(230, 50), new Vector2(400, 110), new Vector2(0.5f, 0));
-        var play = Ui.Icon(video.transform, "Play", "Play", Ink, 44);
+        var play = Ui.Icon(video.transform, "Play", "Play", Palette.Ink, 44);
         play.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
     }
 
     private static void Stat(Transform parent, string name, string icon, string value, Vector2 fromTop)
     {
-        var box = Ui.Panel(parent, name, CardLight, "PanelSmall");
+        var box = Ui.Panel(parent, name, Palette.CardLight, "PanelSmall");
         box.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(fromTop.x, -fromTop.y), new Vector2(220, 80), new Vector2(0.5f, 0.5f));
         var i = Ui.Icon(box.transform, "Icon", icon, null, 54);
         i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(54, 54), new Vector2(0, 0.5f));
-        var t = Ui.Text(box.transform, "Value", value, 38, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var t = Ui.Text(box.transform, "Value", value, 38, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         t.rectTransform.Stretch(80, 0, 10, 0);
         t.autoSize = true;
         t.fontSizeMin = 20;
@@ -117,14 +107,14 @@ public static class UiGallery
         h.childAlignment = TextAnchor.MiddleCenter;
         h.spacing = 34;
         string[] icons = { "Pause", "SoundOn", "Music", "Home", "Gear", "Book", "Magnifier" };
-        Color[] colors = { CardLight, Blue, CardLight, CardLight, CardLight, Yellow, Green };
+        Color[] colors = { Palette.CardLight, Palette.Blue, Palette.CardLight, Palette.CardLight, Palette.CardLight, Palette.Yellow, Palette.Green };
         for (int i = 0; i < icons.Length; i++)
-            Ui.IconButton(row.transform, icons[i], icons[i], colors[i], null, 112, colors[i] == Yellow ? Card : Ink);
+            Ui.IconButton(row.transform, icons[i], icons[i], colors[i], null, 112, colors[i] == Palette.Yellow ? Palette.Card : Palette.Ink);
     }
 
     private static void StageBar(Transform root)
     {
-        var sr = Ui.ScrollView(root, "Stage Bar", true, Card, out var content);
+        var sr = Ui.ScrollView(root, "Stage Bar", true, Palette.Card, out var content);
         sr.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -1030), new Vector2(1000, 300), new Vector2(0.5f, 1));
         sr.movementType = ScrollMovementType.Elastic;
         var grid = content.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -133,7 +123,7 @@ public static class UiGallery
         grid.childAlignment = TextAnchor.MiddleLeft;
         content.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
 
-        var arrowImg = Ui.Icon(sr.transform, "Arrow", "Triangle", Yellow, 56);
+        var arrowImg = Ui.Icon(sr.transform, "Arrow", "Triangle", Palette.Yellow, 56);
         arrowImg.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(56, 44), new Vector2(0.5f, 1));
         arrowImg.transform.localEulerAngles = new Vector3(0, 0, 180);
         var arrow = arrowImg.gameObject.AddComponent<RectCollider2D>();
@@ -143,11 +133,11 @@ public static class UiGallery
         for (int i = 0; i < 8; i++)
         {
             bool done = i < 3, open = i == 3;
-            var tile = Ui.Panel(content.transform, "Stage" + (i + 1), done ? CardLight : open ? Blue : new Color(0.13f, 0.14f, 0.19f), "PanelSmall");
+            var tile = Ui.Panel(content.transform, "Stage" + (i + 1), done ? Palette.CardLight : open ? Palette.Blue : new Color(0.13f, 0.14f, 0.19f), "PanelSmall");
             tile.rectTransform.sizeDelta = new Vector2(190, 220);
             tile.gameObject.AddComponent<RectCollider2D>();
             tiles.Add(tile);
-            var num = Ui.Text(tile.transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 64, i > 3 ? Muted : Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+            var num = Ui.Text(tile.transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 64, i > 3 ? Palette.Muted : Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
             num.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(180, 90));
             if (done)
             {
@@ -161,12 +151,12 @@ public static class UiGallery
             {
                 var lockIcon = Ui.Icon(tile.transform, "Lock", "Lock", null, 56);
                 lockIcon.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-24, 44), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
-                var need = Ui.Text(tile.transform, "Need", (i * 3).ToString(System.Globalization.CultureInfo.InvariantCulture), 34, Muted, TextAnchor.MiddleLeft, FontStyle.Bold);
+                var need = Ui.Text(tile.transform, "Need", (i * 3).ToString(System.Globalization.CultureInfo.InvariantCulture), 34, Palette.Muted, TextAnchor.MiddleLeft, FontStyle.Bold);
                 need.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(10, 44), new Vector2(80, 50), new Vector2(0, 0.5f));
             }
             else
             {
-                var p = Ui.Icon(tile.transform, "Play", "Play", Ink, 48);
+                var p = Ui.Icon(tile.transform, "Play", "Play", Palette.Ink, 48);
                 p.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(48, 48), new Vector2(0.5f, 0.5f));
             }
         }
@@ -180,7 +170,7 @@ public static class UiGallery
             }
         });
 
-        var bar = Ui.Scrollbar(sr.transform, "Scrollbar", ScrollbarDirection.LeftToRight, new Color(0, 0, 0, 0.25f), Muted);
+        var bar = Ui.Scrollbar(sr.transform, "Scrollbar", ScrollbarDirection.LeftToRight, new Color(0, 0, 0, 0.25f), Palette.Muted);
         bar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(600, 14), new Vector2(0.5f, 0));
         sr.horizontalScrollbar = bar;
         Tweens.DelayedCall(0.05f, () => { if (sr) sr.horizontalNormalizedPosition = 3f / 7f; });
@@ -188,23 +178,23 @@ public static class UiGallery
 
     private static void Controls(Transform root)
     {
-        var panel = Ui.Panel(root, "Controls", Card);
+        var panel = Ui.Panel(root, "Controls", Palette.Card);
         panel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -1345), new Vector2(1000, 180), new Vector2(0.5f, 1));
 
-        var music = Ui.Toggle(panel.transform, "Music Toggle", "Music", true, CardLight, Green, Ink, 40);
+        var music = Ui.Toggle(panel.transform, "Music Toggle", "Music", true, Palette.CardLight, Palette.Green, Palette.Ink, 40);
         music.rectTransform.Place(new Vector2(0, 1), new Vector2(40, -18), new Vector2(300, 70), new Vector2(0, 1));
-        var sound = Ui.Toggle(panel.transform, "Sound Toggle", "Sound", false, CardLight, Green, Ink, 40);
+        var sound = Ui.Toggle(panel.transform, "Sound Toggle", "Sound", false, Palette.CardLight, Palette.Green, Palette.Ink, 40);
         sound.rectTransform.Place(new Vector2(0, 0), new Vector2(40, 18), new Vector2(300, 70), new Vector2(0, 0));
 
-        var label = Ui.Text(panel.transform, "Volume", "Volume", 34, Muted, TextAnchor.MiddleLeft);
+        var label = Ui.Text(panel.transform, "Volume", "Volume", 34, Palette.Muted, TextAnchor.MiddleLeft);
         label.rectTransform.Place(new Vector2(0, 1), new Vector2(360, -24), new Vector2(300, 60), new Vector2(0, 1));
-        var slider = Ui.Slider(panel.transform, "Slider", 0, 45, 30, new Color(0, 0, 0, 0.3f), Yellow, Ink);
+        var slider = Ui.Slider(panel.transform, "Slider", 0, 45, 30, new Color(0, 0, 0, 0.3f), Palette.Yellow, Palette.Ink);
         slider.wholeNumbers = true;
         slider.rectTransform.Place(new Vector2(0, 0), new Vector2(360, 50), new Vector2(420, 36), new Vector2(0, 0.5f));
 
         var ring = Ui.Image(panel.transform, "Timer", Sprites.Get("Circle"), new Color(0, 0, 0, 0.3f));
         ring.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(120, 120), new Vector2(1, 0.5f));
-        var fill = Ui.Image(ring.transform, "Fill", Sprites.Get("Circle"), Blue);
+        var fill = Ui.Image(ring.transform, "Fill", Sprites.Get("Circle"), Palette.Blue);
         fill.rectTransform.Stretch(10, 10, 10, 10);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Radial360;
@@ -217,9 +207,9 @@ public static class UiGallery
 
     private static void SpriteSheet(Transform root)
     {
-        var panel = Ui.Panel(root, "Sprites", Card);
+        var panel = Ui.Panel(root, "Sprites", Palette.Card);
         panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(1000, 350), new Vector2(0.5f, 0));
-        var head = Ui.Text(panel.transform, "Heading", "Sprites", 36, Muted, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var head = Ui.Text(panel.transform, "Heading", "Sprites", 36, Palette.Muted, TextAnchor.MiddleLeft, FontStyle.Bold);
         head.rectTransform.Place(new Vector2(0, 1), new Vector2(36, -8), new Vector2(400, 50), new Vector2(0, 1));
         var grid = Ui.Rect(panel.transform, "Grid");
         grid.Stretch(24, 14, 24, 56);

@@ -15,19 +15,6 @@ public static class HelpBookScene
     /// <summary>The book draws over everything of the screen it is on.</summary>
     public const int SortingOrder = 60;
 
-    public static readonly Color Backdrop = new(0.16f, 0.20f, 0.33f);
-    public static readonly Color Paper = new(0.97f, 0.96f, 0.92f);
-    public static readonly Color Ink = new(0.15f, 0.17f, 0.25f);
-    public static readonly Color Muted = new(0.38f, 0.41f, 0.50f);
-    public static readonly Color TabFace = new(0.90f, 0.91f, 0.95f);
-    public static readonly Color Blue = new(0.30f, 0.52f, 0.95f);
-    public static readonly Color Stone = new(0.90f, 0.88f, 0.83f);
-    public static readonly Color Model = new(0.93f, 0.72f, 0.30f);
-    public static readonly Color Wrong = new(0.62f, 0.66f, 0.76f);
-    public static readonly Color Handle = new(0.25f, 0.78f, 0.90f);
-    public static readonly Color Red = new(0.90f, 0.30f, 0.34f);
-    public static readonly Color Green = new(0.27f, 0.66f, 0.42f);
-
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Book
     {
@@ -61,9 +48,9 @@ public static class HelpBookScene
     public static void Build(Scene scene)
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.AddComponent<Camera>().backgroundColor = Backdrop;
+        camGo.AddComponent<Camera>().backgroundColor = Palette.BackdropBlue;
         var canvas = Ui.Canvas("HelpCanvas", 0, 0.5f);
-        var back = Ui.Image(canvas.transform, "Background", Sprites.Get("White"), Backdrop);
+        var back = Ui.Image(canvas.transform, "Background", Sprites.Get("White"), Palette.BackdropBlue);
         back.raycastTarget = false;
         back.rectTransform.Stretch();
         var book = BuildBook(canvas.transform, Footer.Height + 24f, () => LoadSceneManager.LoadScene(SceneNames.WorldSelect));
@@ -85,7 +72,7 @@ public static class HelpBookScene
     private static Button BuildPractice(Book book)
     {
         var panel = book.Controller.manualCanvas!.transform;
-        var practice = Ui.Button(panel, "PracticeButton", "Practice", Green, () => LoadSceneManager.LoadScene(SceneNames.FirstTutorial), 40, Color.white, "Pill");
+        var practice = Ui.Button(panel, "PracticeButton", "Practice", Palette.GreenDark, () => LoadSceneManager.LoadScene(SceneNames.FirstTutorial), 40, Color.white, "Pill");
         practice.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-150, -29), new Vector2(250, 86), new Vector2(1, 1));
         var title = panel.Find("Title")?.GetComponent<RectTransform>();
         if (title != null) title.offsetMax = new Vector2(-420, title.offsetMax.y);
@@ -124,21 +111,21 @@ public static class HelpBookScene
         var controller = controllerGo.AddComponent<ManualController>();
         controllerGo.AddComponent<ManualManager>();
 
-        var panel = Ui.Panel(root, "Book", Paper);
+        var panel = Ui.Panel(root, "Book", Palette.Paper);
         panel.raycastTarget = true;
         var fit = panel.gameObject.AddComponent<BookFit>();
         fit.bottom = bottom;
         fit.Apply();
         controller.manualCanvas = canvasObject ?? panel.gameObject;
 
-        var title = Ui.Text(panel.transform, "Title", "How to play", 64, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var title = Ui.Text(panel.transform, "Title", "How to play", 64, Palette.DarkInk, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.rectTransform.anchorMin = new Vector2(0, 1);
         title.rectTransform.anchorMax = new Vector2(1, 1);
         title.rectTransform.pivot = new Vector2(0.5f, 1);
         title.rectTransform.offsetMin = new Vector2(48, -120);
         title.rectTransform.offsetMax = new Vector2(-150, -24);
 
-        var close = Ui.IconButton(panel.transform, "CloseButton", "Cross", Red, null, 100);
+        var close = Ui.IconButton(panel.transform, "CloseButton", "Cross", Palette.RedPink, null, 100);
         close.onClick.AddSceneListener(controller.CloseManual);
         if (afterClose != null) close.onClick.AddSceneListener(afterClose);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-30, -22), new Vector2(100, 100), new Vector2(1, 1));
@@ -164,15 +151,15 @@ public static class HelpBookScene
         controller.gameplayTab = Tab(pages.transform, "GameplayTab", GameplayPages());
         controller.itemsTab = Tab(pages.transform, "ItemsTab", ItemPages());
 
-        var previous = Ui.Button(panel.transform, "PreviousButton", "", Blue, controller.PreviousPage);
+        var previous = Ui.Button(panel.transform, "PreviousButton", "", Palette.BlueDeep, controller.PreviousPage);
         previous.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(40, 30), new Vector2(230, 100), new Vector2(0, 0));
         var prevIcon = Ui.Icon(previous.transform, "Icon", "ChevronLeft", Color.white, 64);
         prevIcon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64, 64));
-        var next = Ui.Button(panel.transform, "NextButton", "", Blue, controller.NextPage);
+        var next = Ui.Button(panel.transform, "NextButton", "", Palette.BlueDeep, controller.NextPage);
         next.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 30), new Vector2(230, 100), new Vector2(1, 0));
         var nextIcon = Ui.Icon(next.transform, "Icon", "ChevronRight", Color.white, 64);
         nextIcon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(64, 64));
-        var number = Ui.Text(panel.transform, "PageNumber", "1 / 4", 44, Muted, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var number = Ui.Text(panel.transform, "PageNumber", "1 / 4", 44, Palette.SlateLight, TextAnchor.MiddleCenter, FontStyle.Bold);
         number.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(300, 100), new Vector2(0.5f, 0));
         var counter = controllerGo.AddComponent<ManualPageCounter>();
         counter.book = controller;
@@ -192,7 +179,7 @@ public static class HelpBookScene
 
     private static Button TabButton(Transform row, string name, string label, int slot, Action onClick, ManualController controller)
     {
-        var b = Ui.Button(row, name, label, TabFace, onClick, 44, controller.normalTextColor, "Pill");
+        var b = Ui.Button(row, name, label, Palette.IconInk, onClick, 44, controller.normalTextColor, "Pill");
         var rt = b.GetComponent<RectTransform>()!;
         rt.anchorMin = new Vector2(slot / 3f, 0);
         rt.anchorMax = new Vector2((slot + 1) / 3f, 1);
@@ -237,13 +224,13 @@ public static class HelpBookScene
         spec.Picture(art);
 
         var words = Ui.Rect(page.transform, "Words");
-        var heading = Ui.Text(words.transform, "Heading", spec.Heading, 56, Ink, TextAnchor.UpperLeft, FontStyle.Bold);
+        var heading = Ui.Text(words.transform, "Heading", spec.Heading, 56, Palette.DarkInk, TextAnchor.UpperLeft, FontStyle.Bold);
         heading.rectTransform.anchorMin = new Vector2(0, 1);
         heading.rectTransform.anchorMax = new Vector2(1, 1);
         heading.rectTransform.pivot = new Vector2(0.5f, 1);
         heading.rectTransform.offsetMin = new Vector2(0, -80);
         heading.rectTransform.offsetMax = Vector2.zero;
-        var body = Ui.Text(words.transform, "Body", spec.Body, 44, Ink, TextAnchor.UpperLeft);
+        var body = Ui.Text(words.transform, "Body", spec.Body, 44, Palette.DarkInk, TextAnchor.UpperLeft);
         body.lineSpacing = 1.1f;
         body.autoSize = true;
         body.fontSizeMin = 30f;
@@ -362,9 +349,9 @@ public static class HelpBookScene
 
     private static void GoalPicture(RectTransform r)
     {
-        Img(r, "Block", "HelpBox4", Color.white, new Vector2(-250, 0), new Vector2(300, 300)).sprite = Cubes("Box4", Box(4, 4, 4), Stone);
+        Img(r, "Block", "HelpBox4", Color.white, new Vector2(-250, 0), new Vector2(300, 300)).sprite = Cubes("Box4", Box(4, 4, 4), Palette.Stone);
         Img(r, "Arrow", "ArrowRight", new Color(1, 1, 1, 0.85f), Vector2.zero, new Vector2(120, 120));
-        Img(r, "Model", "HelpCup", Color.white, new Vector2(250, 0), new Vector2(300, 300)).sprite = Cubes("Cup", Box(4, 4, 4, Cup), Model);
+        Img(r, "Model", "HelpCup", Color.white, new Vector2(250, 0), new Vector2(300, 300)).sprite = Cubes("Cup", Box(4, 4, 4, Cup), Palette.ModelPaint);
     }
 
     /// <summary>A line of cubes seen face on: true for a cube of the model.</summary>
@@ -376,11 +363,11 @@ public static class HelpBookScene
         // The hint face first, then the line's cubes.
         var face = Img(row, "Hint", "PanelSmall", Color.white, new Vector2(x0, 0), new Vector2(cell, cell));
         face.preserveAspect = false;
-        if (mark != null) Img(row, "Mark", mark, Ink, new Vector2(x0, 0), new Vector2(cell * 0.86f, cell * 0.86f));
-        Label(row, hint, new Vector2(x0, 0), cell * 0.55f, Ink, cell);
+        if (mark != null) Img(row, "Mark", mark, Palette.DarkInk, new Vector2(x0, 0), new Vector2(cell * 0.86f, cell * 0.86f));
+        Label(row, hint, new Vector2(x0, 0), cell * 0.55f, Palette.DarkInk, cell);
         for (int i = 0; i < model.Length; i++)
         {
-            var c = Img(row, "Cube" + i.ToString(CultureInfo.InvariantCulture), "PanelSmall", model[i] ? Model : Wrong,
+            var c = Img(row, "Cube" + i.ToString(CultureInfo.InvariantCulture), "PanelSmall", model[i] ? Palette.ModelPaint : Palette.Greyed,
                 new Vector2(x0 + (i + 1) * (cell + 8), 0), new Vector2(cell, cell));
             c.preserveAspect = false;
         }
@@ -414,16 +401,16 @@ public static class HelpBookScene
     private static void HammerPicture(RectTransform r)
     {
         Img(r, "Cubes", "HelpWall", Color.white, new Vector2(-170, -20), new Vector2(380, 380)).sprite =
-            Cubes("Wall", Box(3, 3, 1, (x, y, _) => !(x == 2 && y == 2)), Stone);
+            Cubes("Wall", Box(3, 3, 1, (x, y, _) => !(x == 2 && y == 2)), Palette.Stone);
         Img(r, "Hammer", "Hammer", Color.white, new Vector2(200, 90), new Vector2(220, 220));
-        Img(r, "Chip", "Square", Wrong, new Vector2(190, -110), new Vector2(46, 46));
-        Img(r, "Chip2", "Square", Wrong, new Vector2(260, -160), new Vector2(34, 34));
-        Img(r, "Chip3", "Square", Wrong, new Vector2(120, -170), new Vector2(28, 28));
+        Img(r, "Chip", "Square", Palette.Greyed, new Vector2(190, -110), new Vector2(46, 46));
+        Img(r, "Chip2", "Square", Palette.Greyed, new Vector2(260, -160), new Vector2(34, 34));
+        Img(r, "Chip3", "Square", Palette.Greyed, new Vector2(120, -170), new Vector2(28, 28));
     }
 
     private static void BrushPicture(RectTransform r)
     {
-        Img(r, "Cubes", "HelpWall", Color.white, new Vector2(-170, -20), new Vector2(380, 380)).sprite = Cubes("Wall", Box(3, 3, 1, (x, y, _) => !(x == 2 && y == 2)), Stone);
+        Img(r, "Cubes", "HelpWall", Color.white, new Vector2(-170, -20), new Vector2(380, 380)).sprite = Cubes("Wall", Box(3, 3, 1, (x, y, _) => !(x == 2 && y == 2)), Palette.Stone);
         Img(r, "Painted", "HelpOne", Color.white, new Vector2(150, -90), new Vector2(170, 170)).sprite = Cubes("One", Box(1, 1, 1), new Color(1f, 0.78f, 0.22f));
         Img(r, "Brush", "Brush", Color.white, new Vector2(260, 100), new Vector2(200, 200));
     }
@@ -431,16 +418,16 @@ public static class HelpBookScene
     private static void HandlesPicture(RectTransform r)
     {
         // The box with its right-hand layers slid away (drawn faint), and the handle that did it.
-        var half = Cubes("Half", Box(2, 4, 4), Stone);
+        var half = Cubes("Half", Box(2, 4, 4), Palette.Stone);
         Img(r, "Kept", "HelpHalf", Color.white, new Vector2(-150, 10), new Vector2(300, 300)).sprite = half;
         Img(r, "Hidden", "HelpHalf", new Color(1, 1, 1, 0.28f), new Vector2(40, -50), new Vector2(300, 300)).sprite = half;
-        Img(r, "Handle", "HelpHandle", Color.white, new Vector2(320, -60), new Vector2(100, 100)).sprite = Cubes("Handle", Box(1, 1, 1), Handle, false);
-        Img(r, "Arrow", "ArrowLeft", Handle, new Vector2(320, 70), new Vector2(110, 90));
+        Img(r, "Handle", "HelpHandle", Color.white, new Vector2(320, -60), new Vector2(100, 100)).sprite = Cubes("Handle", Box(1, 1, 1), Palette.Cyan, false);
+        Img(r, "Arrow", "ArrowLeft", Palette.Cyan, new Vector2(320, 70), new Vector2(110, 90));
     }
 
     private static void OrbitPicture(RectTransform r)
     {
-        Img(r, "Box", "HelpBox3", Color.white, new Vector2(-180, 0), new Vector2(300, 300)).sprite = Cubes("Box3", Box(3, 3, 3), Stone);
+        Img(r, "Box", "HelpBox3", Color.white, new Vector2(-180, 0), new Vector2(300, 300)).sprite = Cubes("Box3", Box(3, 3, 3), Palette.Stone);
         Img(r, "Ring", "Ring", new Color(1, 1, 1, 0.5f), new Vector2(-180, 0), new Vector2(420, 420));
         Img(r, "Hand", "Hand", Color.white, new Vector2(-20, -150), new Vector2(130, 130));
         Img(r, "Magnifier", "Magnifier", Color.white, new Vector2(270, 40), new Vector2(190, 190));
@@ -455,10 +442,10 @@ public static class HelpBookScene
     {
         Img(r, "Button", "Circle", new Color(0.86f, 0.88f, 0.94f), new Vector2(-220, 0), new Vector2(260, 260));
         Img(r, "Icon", icon, Color.white, new Vector2(-220, 0), new Vector2(160, 160));
-        Img(r, "Count", "Circle", Red, new Vector2(-120, 100), new Vector2(70, 70));
+        Img(r, "Count", "Circle", Palette.RedPink, new Vector2(-120, 100), new Vector2(70, 70));
         Label(r, "1", new Vector2(-120, 100), 40, Color.white, 70);
         Img(r, "Arrow", "ArrowRight", new Color(1, 1, 1, 0.85f), new Vector2(0, 0), new Vector2(100, 100));
-        Img(r, "Cubes", "Help" + icon + "Cubes", Color.white, new Vector2(240, 0), new Vector2(320, 320)).sprite = Cubes(icon + "Cubes", cells, Stone);
+        Img(r, "Cubes", "Help" + icon + "Cubes", Color.white, new Vector2(240, 0), new Vector2(320, 320)).sprite = Cubes(icon + "Cubes", cells, Palette.Stone);
         if (pointOut) Img(r, "Shown", "Ring", new Color(0.45f, 0.95f, 0.85f), new Vector2(250, 10), new Vector2(120, 120));
     }
 }

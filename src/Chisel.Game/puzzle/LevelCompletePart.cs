@@ -15,18 +15,8 @@ public static class LevelCompletePart
     public const int MinCoinsWithAds = 10;
     public const int PreviewTextureSize = 512;
 
-    private static readonly Color Shade = new(0.03f, 0.04f, 0.07f, 0.9f);
-    private static readonly Color PanelColor = new(0.17f, 0.19f, 0.27f);
-    private static readonly Color PreviewBack = new(0.24f, 0.27f, 0.37f);
-    private static readonly Color Ink = new(0.96f, 0.97f, 1f);
-    private static readonly Color Muted = new(0.70f, 0.74f, 0.84f);
-    private static readonly Color Gold = new(1f, 0.80f, 0.25f);
-    private static readonly Color Pill = new(0.05f, 0.06f, 0.10f, 0.6f);
-    private static readonly Color StripColor = new(0.07f, 0.08f, 0.13f, 1f);
     /// <summary>Height of the balances strip: the stage's top bar, which it covers.</summary>
     public const float StripHeight = 200f;
-    private static readonly Color TakeColor = new(0.36f, 0.40f, 0.52f);
-    private static readonly Color WatchColor = new(0.30f, 0.62f, 0.42f);
 
     /// <summary>What the builder made.</summary>
     public sealed class Part
@@ -46,7 +36,7 @@ public static class LevelCompletePart
         holder.AddComponent<RectTransform>().Stretch();
         var screen = holder.AddComponent<WinScreenManager>();
 
-        var backdrop = Ui.Image(holder.transform, "View", Sprites.Get("White"), Shade);
+        var backdrop = Ui.Image(holder.transform, "View", Sprites.Get("White"), Palette.DimHeavy);
         backdrop.rectTransform.Stretch();
         var view = backdrop.gameObject.AddComponent<AnimatedView>();
         // A fade only: the stars fly to places measured on the laid-out view.
@@ -55,7 +45,7 @@ public static class LevelCompletePart
 
         // Balances along the top of the screen, on a solid strip as tall as the stage's top bar, so
         // the stars and lives under the shade never show through the pills.
-        var strip = Ui.Image(backdrop.transform, "BalancesStrip", Sprites.Get("White"), StripColor);
+        var strip = Ui.Image(backdrop.transform, "BalancesStrip", Sprites.Get("White"), Palette.Strip);
         strip.rectTransform.anchorMin = new Vector2(0, 1);
         strip.rectTransform.anchorMax = new Vector2(1, 1);
         strip.rectTransform.pivot = new Vector2(0.5f, 1);
@@ -67,16 +57,16 @@ public static class LevelCompletePart
         var coinBalance = Balance(bar.transform, "Coins", "Coin", 0);
         var gemBalance = Balance(bar.transform, "Gems", "Gem", 300);
 
-        var panel = Ui.Panel(backdrop.transform, "Panel", PanelColor);
+        var panel = Ui.Panel(backdrop.transform, "Panel", Palette.Card);
         layout.Add(panel.rectTransform, new Vector2(0, -60), new Vector2(960, 1540), new Vector2(0, -50), new Vector2(1760, 900));
 
         // Title and stage name.
         var header = Ui.Rect(panel.transform, "Header");
         layout.Add(header, new Vector2(0, 660), new Vector2(900, 160), new Vector2(330, 350), new Vector2(900, 160));
-        var title = Ui.Text(header.transform, "Title", "Stage complete!", 76, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(header.transform, "Title", "Stage complete!", 76, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(900, 100), new Vector2(0.5f, 0.5f));
         title.raycastTarget = false;
-        var name = Ui.Text(header.transform, "StageName", "", 44, Muted);
+        var name = Ui.Text(header.transform, "StageName", "", 44, Palette.MutedLight);
         name.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 35), new Vector2(900, 60), new Vector2(0.5f, 0.5f));
         name.raycastTarget = false;
 
@@ -89,7 +79,7 @@ public static class LevelCompletePart
 
         // The model preview, drawn by its own camera far from the board.
         var texture = new RenderTexture(PreviewTextureSize, PreviewTextureSize);
-        var frame = Ui.Panel(panel.transform, "PreviewFrame", PreviewBack);
+        var frame = Ui.Panel(panel.transform, "PreviewFrame", Palette.PreviewBack);
         layout.Add(frame.rectTransform, new Vector2(0, 110), new Vector2(540, 540), new Vector2(-520, 0), new Vector2(660, 660));
         var preview = new GameObject("Preview", frame.transform).AddComponent<RawImage>();
         preview.texture = texture;
@@ -106,7 +96,7 @@ public static class LevelCompletePart
         cam.depth = -1;
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 20f;
-        cam.backgroundColor = PreviewBack;
+        cam.backgroundColor = Palette.PreviewBack;
 
         // The stars start over the preview, unseen until lit.
         var hidden = new Sprite("StarHidden", SpriteShape.Star) { color = new Color(1, 1, 1, 0), accent = new Color(0, 0, 0, 0) };
@@ -123,11 +113,11 @@ public static class LevelCompletePart
         // The two ways to take the coins.
         var reward = Ui.Rect(panel.transform, "Reward");
         layout.Add(reward, new Vector2(0, -520), new Vector2(900, 300), new Vector2(330, -285), new Vector2(900, 300));
-        var caption = Ui.Text(reward.transform, "Caption", "Coins earned", 40, Muted);
+        var caption = Ui.Text(reward.transform, "Caption", "Coins earned", 40, Palette.MutedLight);
         caption.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(900, 60), new Vector2(0.5f, 0.5f));
         caption.raycastTarget = false;
-        var take = RewardButton(reward.transform, "TakeCoins", "Take", TakeColor, -225, out var score);
-        var watch = RewardButton(reward.transform, "WatchVideo", "Watch video", WatchColor, 225, out var scoreWithAd);
+        var take = RewardButton(reward.transform, "TakeCoins", "Take", Palette.SlateLight, -225, out var score);
+        var watch = RewardButton(reward.transform, "WatchVideo", "Watch video", Palette.GreenDull, 225, out var scoreWithAd);
 
         take.onClick.AddSceneListener(screen.ReceiveCoinNoAd);
         take.onClick.AddSceneListener(screen.ReturnToWorld);
@@ -162,12 +152,12 @@ public static class LevelCompletePart
 
     private static Text Balance(Transform parent, string name, string icon, float x)
     {
-        var pill = Ui.Panel(parent, name, Pill, "Pill");
+        var pill = Ui.Panel(parent, name, Palette.HudPanel, "Pill");
         pill.raycastTarget = false;
         pill.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(260, 96));
         var i = Ui.Icon(pill.transform, "Icon", icon, null, 72);
         i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
-        var t = Ui.Text(pill.transform, "Value", "0", 48, Ink, TextAnchor.MiddleRight, FontStyle.Bold);
+        var t = Ui.Text(pill.transform, "Value", "0", 48, Palette.Ink, TextAnchor.MiddleRight, FontStyle.Bold);
         t.rectTransform.Stretch(100, 0, 30, 0);
         t.raycastTarget = false;
         return t;
@@ -193,10 +183,10 @@ public static class LevelCompletePart
 
     private static Text StatRow(Transform parent, string name, string label, float y)
     {
-        var l = Ui.Text(parent, name + "Label", label, 40, Muted, TextAnchor.MiddleLeft);
+        var l = Ui.Text(parent, name + "Label", label, 40, Palette.MutedLight, TextAnchor.MiddleLeft);
         l.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, y), new Vector2(400, 60), new Vector2(0, 0.5f));
         l.raycastTarget = false;
-        var v = Ui.Text(parent, name, "", 44, Ink, TextAnchor.MiddleRight, FontStyle.Bold);
+        var v = Ui.Text(parent, name, "", 44, Palette.Ink, TextAnchor.MiddleRight, FontStyle.Bold);
         v.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(0, y), new Vector2(300, 60), new Vector2(1, 0.5f));
         v.raycastTarget = false;
         return v;
@@ -206,12 +196,12 @@ public static class LevelCompletePart
     {
         var b = Ui.Button(parent, name, "", color, null, 44);
         b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(x, 10), new Vector2(410, 190), new Vector2(0.5f, 0));
-        var t = Ui.Text(b.transform, "Label", label, 42, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var t = Ui.Text(b.transform, "Label", label, 42, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         t.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(380, 60), new Vector2(0.5f, 0.5f));
         t.raycastTarget = false;
         var icon = Ui.Icon(b.transform, "Coin", "Coin", null, 64);
         icon.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-90, 60), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
-        amount = Ui.Text(b.transform, "Amount", "+ 0", 56, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
+        amount = Ui.Text(b.transform, "Amount", "+ 0", 56, Palette.Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         amount.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-45, 60), new Vector2(220, 70), new Vector2(0, 0.5f));
         amount.raycastTarget = false;
         return b;

@@ -14,13 +14,6 @@ public static class PausePanel
     /// <summary>Above the puzzle's HUD and a tutorial's bubble, below the help book.</summary>
     public const int SortingOrder = 40;
 
-    private static readonly Color Dim = new(0.03f, 0.04f, 0.07f, 0.78f);
-    private static readonly Color Card = new(0.16f, 0.18f, 0.25f);
-    private static readonly Color Ink = new(0.96f, 0.97f, 1f);
-    private static readonly Color Green = new(0.28f, 0.70f, 0.44f);
-    private static readonly Color Slate = new(0.30f, 0.34f, 0.46f);
-    private static readonly Color Red = new(0.84f, 0.30f, 0.28f);
-
     public sealed class Part
     {
         public required Canvas Canvas { get; init; }
@@ -42,21 +35,21 @@ public static class PausePanel
 
         var panel = Ui.Rect(canvas.transform, "PausePanel");
         panel.Stretch();
-        var dim = Ui.Image(panel.transform, "Dim", Sprites.Get("White"), Dim);
+        var dim = Ui.Image(panel.transform, "Dim", Sprites.Get("White"), Palette.Dim);
         dim.raycastTarget = true; // nothing under the panel takes a tap
         dim.rectTransform.Stretch();
 
-        var card = Ui.Panel(panel.transform, "Card", Card);
+        var card = Ui.Panel(panel.transform, "Card", Palette.Card);
         card.raycastTarget = true;
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(860, 1120));
 
-        var icon = Ui.Icon(card.transform, "Icon", "Pause", Ink, 80);
+        var icon = Ui.Icon(card.transform, "Icon", "Pause", Palette.Ink, 80);
         icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-150, -96), new Vector2(80, 80), new Vector2(0.5f, 0.5f));
-        var title = Ui.Text(card.transform, "Title", "Paused", 76, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var title = Ui.Text(card.transform, "Title", "Paused", 76, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-90, -96), new Vector2(420, 100), new Vector2(0, 0.5f));
 
-        var resume = Ui.Button(card.transform, "Resume", "RESUME", Green, menu.Resume, 52);
+        var resume = Ui.Button(card.transform, "Resume", "RESUME", Palette.GreenDeep, menu.Resume, 52);
         resume.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(740, 130));
 
         var music = SettingsScene.SwitchRow(card.transform, "Music", "Music", -420);
@@ -67,9 +60,9 @@ public static class PausePanel
         settings.SoundToggle = sound;
         settings.MusicToggle = music;
 
-        var help = Ui.Button(card.transform, "HelpBook", "HELP BOOK", Slate, menu.OpenHelpBook, 46);
+        var help = Ui.Button(card.transform, "HelpBook", "HELP BOOK", Palette.Slate, menu.OpenHelpBook, 46);
         help.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -770), new Vector2(740, 120));
-        var leave = Ui.Button(card.transform, "LeaveStage", "LEAVE STAGE", Red, menu.LeaveStage, 46);
+        var leave = Ui.Button(card.transform, "LeaveStage", "LEAVE STAGE", Palette.RedDeep, menu.LeaveStage, 46);
         leave.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(740, 120), new Vector2(0.5f, 0));
 
         menu.panel = panel.gameObject;

@@ -20,19 +20,6 @@ public static class PuzzleScene
     /// <summary>Layer of the handles' drag surface: neither drawn nor met by the pointer callbacks or the blocks' face test.</summary>
     public const int SliceSurfaceLayer = 12;
 
-    public static readonly Color Backdrop = new(0.11f, 0.13f, 0.19f);
-    public static readonly Color Stone = new(0.92f, 0.90f, 0.85f);
-    public static readonly Color Ink = new(0.13f, 0.15f, 0.22f);
-    public static readonly Color PaintYellow = new(1f, 0.78f, 0.22f);
-    public static readonly Color Selected = new(0.62f, 0.82f, 1f);
-    public static readonly Color Blink = new(0.45f, 0.95f, 0.85f);
-    private static readonly Color HudInk = new(0.96f, 0.97f, 1f);
-    private static readonly Color HudMuted = new(0.70f, 0.74f, 0.84f);
-    private static readonly Color HudPanel = new(0.05f, 0.06f, 0.10f, 0.55f);
-    private static readonly Color Gold = new(1f, 0.80f, 0.25f);
-    private static readonly Color Slot = new(0.36f, 0.40f, 0.50f);
-    private static readonly Color Danger = new(0.95f, 0.36f, 0.38f);
-
     /// <summary>The camera part: the orbiting camera with its rig, zoom and backdrop.</summary>
     public sealed class CameraPart
     {
@@ -182,7 +169,7 @@ public static class PuzzleScene
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Backdrop;
+        cam.backgroundColor = Palette.Backdrop;
         cam.cullingMask = ~((1 << AuxiliaryLayer) | (1 << PreviewLayer) | (1 << SliceSurfaceLayer));
         cam.farClipPlane = 500f;
         var zoom = camGo.AddComponent<RigZoom>();
@@ -214,7 +201,7 @@ public static class PuzzleScene
         var background = new GameObject("Background", camGo.transform);
         background.transform.localPosition = new Vector3(0, 0, 400f);
         background.transform.localScale = new Vector3(1200f, 1200f, 1f);
-        var breakingBack = new Material("Background Hammer") { color = Backdrop };
+        var breakingBack = new Material("Background Hammer") { color = Palette.Backdrop };
         var backRenderer = background.AddComponent<MeshRenderer>();
         backRenderer.mesh = Mesh.Quad;
         backRenderer.sharedMaterial = breakingBack;
@@ -230,8 +217,8 @@ public static class PuzzleScene
     public static BoardPart BuildBoard(PersistentState state, CameraPart camera)
     {
         var blockMat = new Material("Block") { color = Color.white, mainTextureName = "block" };
-        var selectedMat = new Material("Block Selected") { color = Selected, mainTextureName = "block" };
-        var paintedMat = new Material("Block Painted") { color = PaintYellow, mainTextureName = "block" };
+        var selectedMat = new Material("Block Selected") { color = Palette.SkyLight, mainTextureName = "block" };
+        var paintedMat = new Material("Block Painted") { color = Palette.Yellow, mainTextureName = "block" };
 
         var managerGo = new GameObject("StageManager");
         var puzzleParent = new GameObject("PuzzleParent", managerGo.transform);
@@ -242,7 +229,7 @@ public static class PuzzleScene
         var handleX = Handle("HandleX", managerGo.transform);
         var handleZ = Handle("HandleZ", managerGo.transform);
         var breakFx = BlockEffects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), managerGo.transform, "BreakEffect");
-        var paintFx = BlockEffects.CreatePaint(PaintYellow, managerGo.transform, "PaintEffect");
+        var paintFx = BlockEffects.CreatePaint(Palette.Yellow, managerGo.transform, "PaintEffect");
 
         var input = new GameObject("GameInput").AddComponent<GameInput>();
         return new BoardPart
@@ -251,7 +238,7 @@ public static class PuzzleScene
             HandleX = handleX, HandleZ = handleZ, BreakEffect = breakFx, PaintEffect = paintFx, Input = input,
             BlockTemplate = BlockTemplate(state, blockMat, selectedMat, paintedMat),
             BlockMaterial = blockMat,
-            BlinkMaterial = new Material("Block Blink") { color = Blink, mainTextureName = "block" },
+            BlinkMaterial = new Material("Block Blink") { color = Palette.Mint, mainTextureName = "block" },
             CubePaintMaterial = new Material("Cube Paint"),
         };
     }
@@ -265,7 +252,7 @@ public static class PuzzleScene
     /// </summary>
     public static TopBarPart BuildTopBar(Transform root)
     {
-        var top = Ui.Panel(root, "TopBar", HudPanel, "White");
+        var top = Ui.Panel(root, "TopBar", Palette.HudPanel, "White");
         top.raycastTarget = false;
         top.rectTransform.anchorMin = new Vector2(0, 1);
         top.rectTransform.anchorMax = new Vector2(1, 1);
@@ -273,7 +260,7 @@ public static class PuzzleScene
         top.rectTransform.sizeDelta = new Vector2(0, 200);
         top.rectTransform.anchoredPosition = Vector2.zero;
 
-        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", new Color(1, 1, 1, 0.14f), null, 104);
+        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", Palette.TopBarPill, null, 104);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
 
         var stars = Ui.Rect(top.transform, "Stars");
@@ -289,7 +276,7 @@ public static class PuzzleScene
         // counter (from 230 + 40 short of the right edge); in a wide window the bar has room to spare.
         var middle = Ui.Rect(top.transform, "Middle");
         middle.Stretch(462, 0, 282, 0);
-        var title = Ui.Text(middle.transform, "StageName", "", 46, HudInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(middle.transform, "StageName", "", 46, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(336, 70));
         title.raycastTarget = false;
         title.wordWrap = false;
@@ -299,13 +286,13 @@ public static class PuzzleScene
         var lives = Ui.Slider(middle.transform, "HealthBar", 0, 3, 3, new Color(1, 1, 1, 0.12f), new Color(0.45f, 0.85f, 0.55f), new Color(0, 0, 0, 0));
         lives.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 16));
         lives.interactable = false;
-        var timeText = Ui.Text(middle.transform, "Timer", "", 34, HudMuted);
+        var timeText = Ui.Text(middle.transform, "Timer", "", 34, Palette.MutedLight);
         timeText.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(300, 40), new Vector2(0.5f, 0f));
 
         var hammerCounter = Ui.Panel(top.transform, "HammerCounter", new Color(1, 1, 1, 0.10f), "Pill");
         hammerCounter.raycastTarget = false;
         hammerCounter.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-40, 6), new Vector2(230, 104), new Vector2(1, 0.5f));
-        var errorsLeft = Ui.Text(hammerCounter.transform, "ErrorsLeft", "0", 60, HudInk, TextAnchor.MiddleRight, FontStyle.Bold);
+        var errorsLeft = Ui.Text(hammerCounter.transform, "ErrorsLeft", "0", 60, Palette.Ink, TextAnchor.MiddleRight, FontStyle.Bold);
         errorsLeft.rectTransform.Stretch(20, 0, 28, 0);
         errorsLeft.raycastTarget = false;
         var heart = Ui.Icon(hammerCounter.transform, "Heart", "Heart", null, 70);
@@ -323,15 +310,15 @@ public static class PuzzleScene
     /// </summary>
     public static ToolBarPart BuildToolBar(Transform root, TopBarPart top, GameInput input, PuzzleOrbitCamera orbit)
     {
-        var tools = Ui.Panel(root, "ToolBar", HudPanel, "Pill");
+        var tools = Ui.Panel(root, "ToolBar", Palette.HudPanel, "Pill");
         tools.raycastTarget = false;
         tools.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(470, 230), new Vector2(0.5f, 0));
-        var selectedPlace = Ui.Image(tools.transform, "SelectedPlace", Sprites.Get("Circle"), Gold);
+        var selectedPlace = Ui.Image(tools.transform, "SelectedPlace", Sprites.Get("Circle"), Palette.Gold);
         selectedPlace.raycastTarget = false;
         selectedPlace.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-112, 0), new Vector2(190, 190));
         var selectedIcon = Ui.Icon(selectedPlace.transform, "Icon", "Hammer", Color.white, 128);
         selectedIcon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(128, 128));
-        var unselectedPlace = Ui.Image(tools.transform, "UnselectedPlace", Sprites.Get("Circle"), Slot);
+        var unselectedPlace = Ui.Image(tools.transform, "UnselectedPlace", Sprites.Get("Circle"), Palette.SlateLight);
         unselectedPlace.raycastTarget = false;
         unselectedPlace.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(112, 0), new Vector2(190, 190));
         var unselectedIcon = Ui.Icon(unselectedPlace.transform, "Icon", "Brush", new Color(0.86f, 0.86f, 0.9f), 128);
@@ -366,7 +353,7 @@ public static class PuzzleScene
         orbit.framingBottom = tools.rectTransform;
 
         // Consumables: a button opening a column of four tools with their counts.
-        var consumablesPanel = Ui.Panel(root, "Consumables", HudPanel, "Pill");
+        var consumablesPanel = Ui.Panel(root, "Consumables", Palette.HudPanel, "Pill");
         consumablesPanel.rectTransform.Place(new Vector2(1, 0), new Vector2(-46, 300), new Vector2(160, 620), new Vector2(1, 0));
         var bomb = ConsumableButton(consumablesPanel.transform, "BombButton", "Bomb", 225, out var bombQuant);
         var random = ConsumableButton(consumablesPanel.transform, "RandomSculptButton", "Dice", 75, out var randomQuant);
@@ -376,19 +363,21 @@ public static class PuzzleScene
         sculpt.onClick.AddSceneListener(input.PreciseSculptClicked);
         manual.onClick.AddSceneListener(input.ManualClicked);
         consumablesPanel.gameObject.SetActive(false);
+        // While the column is open the board moves over, clear of it.
+        orbit.framingSides.Add(consumablesPanel.rectTransform);
         var consumablesButton = Ui.IconButton(root, "ConsumablesButton", "Plus", new Color(0.30f, 0.34f, 0.46f), () => consumablesPanel.gameObject.SetActive(!consumablesPanel.gameObject.activeSelf), 140);
         consumablesButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-56, 115), new Vector2(140, 140), new Vector2(1, 0));
 
-        var stop = Ui.Button(root, "StopSelectRotation", "Stop", Danger, null, 52);
+        var stop = Ui.Button(root, "StopSelectRotation", "Stop", Palette.Red, null, 52);
         stop.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(320, 120), new Vector2(0.5f, 0));
 
-        var editBar = Ui.Panel(root, "EditModeToolBar", HudPanel, "Pill");
+        var editBar = Ui.Panel(root, "EditModeToolBar", Palette.HudPanel, "Pill");
         editBar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(900, 130), new Vector2(0.5f, 0));
         EditButton(editBar.transform, "Add block", -330, input.EditModeCreateBlock);
         EditButton(editBar.transform, "Remove block", -110, input.EditModeRemoveBlock);
         EditButton(editBar.transform, "Add hint", 110, input.EditModeAddHint);
         EditButton(editBar.transform, "Remove hint", 330, input.EditModeRemoveHint);
-        var editStatus = Ui.Text(root, "EditModeStatus", "", 34, HudMuted);
+        var editStatus = Ui.Text(root, "EditModeStatus", "", 34, Palette.MutedLight);
         editStatus.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 235), new Vector2(900, 50), new Vector2(0.5f, 0));
         editStatus.raycastTarget = false;
 
@@ -420,19 +409,26 @@ public static class PuzzleScene
         goDim.rectTransform.Stretch();
         var dimGroup = goDim.gameObject.AddComponent<CanvasGroup>();
         dimGroup.ignoreParentGroups = true;
-        var goPanel = Ui.Panel(gameOver.transform, "Panel", new Color(0.17f, 0.19f, 0.27f));
+        // The card is solid from the first frame too (its words fade in over it): the board's digits
+        // never show through the text.
+        var panelColor = new Color(0.17f, 0.19f, 0.27f);
+        var goBacking = Ui.Panel(gameOver.transform, "PanelBacking", panelColor);
+        goBacking.raycastTarget = false;
+        goBacking.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
+        goBacking.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
+        var goPanel = Ui.Panel(gameOver.transform, "Panel", panelColor);
         goPanel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
-        var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hammers", 78, HudInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hammers", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         goTitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
-        var goSub = Ui.Text(goPanel.transform, "Subtitle", "Too many cubes of the model were hit.", 40, HudMuted);
+        var goSub = Ui.Text(goPanel.transform, "Subtitle", "Too many cubes of the model were hit.", 40, Palette.MutedLight);
         goSub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(780, 60), new Vector2(0.5f, 0.5f));
         var goModel = Ui.Image(goPanel.transform, "LevelModel", null, new Color(0.95f, 0.5f, 0.5f));
         goModel.preserveAspect = true;
         goModel.raycastTarget = false;
         goModel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(260, 260));
-        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Hammer record", 40, HudMuted);
+        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Hammer record", 40, Palette.MutedLight);
         goLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 60));
-        var goHammers = Ui.Text(goPanel.transform, "Hammers", "0", 80, Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var goHammers = Ui.Text(goPanel.transform, "Hammers", "0", 80, Palette.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         goHammers.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(400, 100));
         var retry = Ui.Button(goPanel.transform, "Retry", "Try again", new Color(0.30f, 0.62f, 0.42f), () => SceneManager.LoadScene(Name), 52);
         retry.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
@@ -462,8 +458,8 @@ public static class PuzzleScene
         manager.normalCubeMaterial = board.BlockMaterial;
         manager.CubePaintMaterial = board.CubePaintMaterial;
         manager.blinkMaterial = board.BlinkMaterial;
-        manager._mainColor = Stone;
-        manager._paintColor = PaintYellow;
+        manager._mainColor = Palette.Stone;
+        manager._paintColor = Palette.Yellow;
         manager._belongVoxColor = new Color(0.55f, 0.78f, 0.62f);
         manager.BreakingMaterial = camera.BreakingBackground;
         manager.PaintingMaterial = camera.PaintingBackground;
@@ -523,7 +519,7 @@ public static class PuzzleScene
         var wire = board.Root.AddComponent<DrawOverlayStageCanvas>();
         wire._manager = manager;
         wire._lineThickness = 3f;
-        wire._lineColor = HudMuted;
+        wire._lineColor = Palette.MutedLight;
         var shortcuts = board.Root.AddComponent<StageEditorShortcuts>();
         shortcuts.manager = manager;
         shortcuts.status = tools.EditStatus;
@@ -623,10 +619,10 @@ public static class PuzzleScene
     {
         var b = Ui.IconButton(parent, name, icon, new Color(0.26f, 0.30f, 0.42f), null, 124);
         b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(124, 124));
-        var badge = Ui.Image(b.transform, "Count", Sprites.Get("Circle"), Gold);
+        var badge = Ui.Image(b.transform, "Count", Sprites.Get("Circle"), Palette.Gold);
         badge.raycastTarget = false;
         badge.rectTransform.Place(new Vector2(1, 0), new Vector2(8, -8), new Vector2(54, 54), new Vector2(1, 0));
-        count = Ui.Text(badge.transform, "Text", "0", 34, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        count = Ui.Text(badge.transform, "Text", "0", 34, Palette.DarkInk, TextAnchor.MiddleCenter, FontStyle.Bold);
         count.rectTransform.Stretch();
         count.raycastTarget = false;
         return b;

@@ -29,15 +29,6 @@ public static class Footer
     /// <summary>The tabs sit in a strip no wider than this, centred on wide screens.</summary>
     public const float MaxStripWidth = 1080f;
 
-    public static readonly Color Bar = new(0.10f, 0.11f, 0.16f, 0.97f);
-    public static readonly Color Edge = new(1f, 1f, 1f, 0.08f);
-    public static readonly Color IconInk = new(0.90f, 0.92f, 0.97f);
-    public static readonly Color LabelInk = new(0.70f, 0.74f, 0.84f);
-    /// <summary>The tab of the screen the player is on.</summary>
-    public static readonly Color Selected = new(1f, 0.78f, 0.20f);
-    /// <summary>A tab that cannot be used for now (a tutorial holds the screen).</summary>
-    public static readonly Color Locked = new(0.55f, 0.57f, 0.62f, 0.6f);
-
     /// <summary>The tabs, in bar order: object name, screen, label, icon sprite, the scenes that are that tab's own page.</summary>
     public static readonly IReadOnlyList<(string name, string scene, string label, string icon, string[] pages)> Tabs = new[]
     {
@@ -57,10 +48,10 @@ public static class Footer
         root.sizeDelta = new Vector2(0, Height);
         root.anchoredPosition = Vector2.zero;
 
-        var bar = Ui.Image(root.transform, "Bar", null, Bar);
+        var bar = Ui.Image(root.transform, "Bar", null, Palette.FooterBar);
         bar.rectTransform.Stretch();
         bar.raycastTarget = true; // taps on the bar's gaps do not fall through to the screen
-        var edge = Ui.Image(root.transform, "Edge", null, Edge);
+        var edge = Ui.Image(root.transform, "Edge", null, Palette.Sheen);
         edge.raycastTarget = false;
         edge.rectTransform.anchorMin = new Vector2(0, 1);
         edge.rectTransform.anchorMax = new Vector2(1, 1);
@@ -109,10 +100,10 @@ public static class Footer
         rt.sizeDelta = Vector2.zero;
         rt.anchoredPosition = Vector2.zero;
 
-        var icon = Ui.Icon(hit.transform, "Icon", spec.icon, IconInk, 84);
+        var icon = Ui.Icon(hit.transform, "Icon", spec.icon, Palette.IconInk, 84);
         icon.sprite = PlainIcon(spec.icon) ?? icon.sprite;
         icon.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(84, 84));
-        var label = Ui.Text(hit.transform, "Label", spec.label, 36, LabelInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var label = Ui.Text(hit.transform, "Label", spec.label, 36, Palette.MutedLight, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.raycastTarget = false;
         label.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -52), new Vector2(240, 48));
 
@@ -123,7 +114,7 @@ public static class Footer
         colors.highlightedColor = new Color(1f, 0.95f, 0.80f);
         colors.pressedColor = new Color(0.80f, 0.80f, 0.80f);
         colors.selectedColor = Color.white;
-        colors.disabledColor = Locked; // the tab's look decides: the current screen's tab shows in the highlight colour
+        colors.disabledColor = Palette.LockedTab; // the tab's look decides: the current screen's tab shows in the highlight colour
         button.colors = colors;
 
         var loader = hit.gameObject.AddComponent<LoadSceneButton>();
@@ -133,8 +124,8 @@ public static class Footer
         var visuals = hit.gameObject.AddComponent<FootButtonUIVisuals>();
         visuals._button = button;
         visuals._scenes = spec.pages.ToList();
-        visuals._pageColor = Selected;
-        visuals._lockedColor = Locked;
+        visuals._pageColor = Palette.Yellow;
+        visuals._lockedColor = Palette.LockedTab;
 
         bool shown = slot >= 0;
         if (!shown) hit.gameObject.SetActive(false);

@@ -14,13 +14,6 @@ public static class TitleScene
     /// <summary>Where a tap on the title leads once the intro has been seen.</summary>
     public const string StartScene = SceneNames.WorldSelect;
 
-    public static readonly Color Back = new(0.09f, 0.10f, 0.15f);
-    public static readonly Color Ink = new(0.96f, 0.97f, 1f);
-    public static readonly Color Muted = new(0.66f, 0.70f, 0.80f);
-    public static readonly Color Accent = new(1f, 0.78f, 0.20f);
-    public static readonly Color Stone = new(0.93f, 0.91f, 0.86f);
-    public static readonly Color Number = new(0.13f, 0.15f, 0.22f);
-
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
     {
@@ -67,14 +60,14 @@ public static class TitleScene
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Back;
+        cam.backgroundColor = Palette.Back;
         cam.fieldOfView = 40f;
         camGo.transform.position = new Vector3(0, 5.2f, -13.5f);
         camGo.transform.LookAt(new Vector3(0, 0.2f, 0));
         parts.Camera = cam;
 
-        var stone = new Material("Title Stone") { color = Stone, mainTextureName = "block" };
-        var gold = new Material("Title Gold") { color = Accent, mainTextureName = "block" };
+        var stone = new Material("Title Stone") { color = Palette.Stone, mainTextureName = "block" };
+        var gold = new Material("Title Gold") { color = Palette.Yellow, mainTextureName = "block" };
         var block = new GameObject("Title Block");
         block.transform.position = new Vector3(0, 0.2f, 0);
         block.transform.localEulerAngles = new Vector3(0, 35, 0);
@@ -96,7 +89,7 @@ public static class TitleScene
                     int hint = (x * 3 + y * 5 + z * 7) % 5;
                     labels.SetAxisText((x + y + z) % 3, true, hint.ToString(System.Globalization.CultureInfo.InvariantCulture));
                     for (int f = 0; f < Faces.Count; f++)
-                        labels.Text((Face)f).color = Number;
+                        labels.Text((Face)f).color = Palette.DarkInk;
                 }
         parts.Block = block;
     }
@@ -114,22 +107,22 @@ public static class TitleScene
         var area = Ui.Fill(root, "SafeArea");
         area.gameObject.AddComponent<SafeArea>();
 
-        var title = Ui.Text(area.transform, "Title", "Chisel", 200, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(area.transform, "Title", "Chisel", 200, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1000, 230), new Vector2(0.5f, 0.5f));
         parts.Title = title;
-        var tag = Ui.Text(area.transform, "Tagline", "Break the cubes. Find the shape.", 48, Muted);
+        var tag = Ui.Text(area.transform, "Tagline", "Break the cubes. Find the shape.", 48, Palette.Muted);
         tag.raycastTarget = false;
         tag.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(1000, 70), new Vector2(0.5f, 0.5f));
         parts.Tagline = tag.rectTransform;
 
-        var status = Ui.Text(area.transform, "Status", LoadingMessage.Loading, 60, Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var status = Ui.Text(area.transform, "Status", LoadingMessage.Loading, 60, Palette.Yellow, TextAnchor.MiddleCenter, FontStyle.Bold);
         status.raycastTarget = false;
         status.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(1000, 90), new Vector2(0.5f, 0.5f));
         status.transform.DOScale(1.06f, 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
         parts.Status = status;
 
-        var player = Ui.Text(area.transform, "Player Id", "", 30, Muted);
+        var player = Ui.Text(area.transform, "Player Id", "", 30, Palette.Muted);
         player.raycastTarget = false;
         player.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1000, 50), new Vector2(0.5f, 0.5f));
         player.gameObject.AddComponent<SetPlayerId>().textView = player;

@@ -9,10 +9,6 @@ namespace Game.Scripts;
 /// </summary>
 public static class TitleScreenTemplate
 {
-    private static readonly Color Dim = new(0.05f, 0.06f, 0.09f, 0.88f);
-    private static readonly Color Ink = new(0.96f, 0.97f, 1f);
-    private static readonly Color Accent = new(1f, 0.78f, 0.20f);
-
     /// <summary>Sorting order of the loading screen: above every screen and popup.</summary>
     public const int SortingOrder = 1000;
 
@@ -29,18 +25,18 @@ public static class TitleScreenTemplate
         var content = Ui.Fill(canvas.transform, "Content");
         var group = content.gameObject.AddComponent<CanvasGroup>();
 
-        var dim = Ui.Image(content.transform, "Dim", null, Dim);
+        var dim = Ui.Image(content.transform, "Dim", null, Palette.DimHeavy);
         dim.rectTransform.Stretch();
         dim.raycastTarget = true; // touches during a load go nowhere
 
-        var label = Ui.Text(content.transform, "Label", "Loading...", 64, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var label = Ui.Text(content.transform, "Label", "Loading...", 64, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.raycastTarget = false;
         label.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(800, 100));
 
         var dots = new RectTransform[3];
         for (int i = 0; i < dots.Length; i++)
         {
-            var dot = Ui.Icon(content.transform, "Dot" + (i + 1), "Circle", Accent, 30);
+            var dot = Ui.Icon(content.transform, "Dot" + (i + 1), "Circle", Palette.Yellow, 30);
             dot.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 56, -60), new Vector2(30, 30));
             dots[i] = dot.rectTransform;
         }

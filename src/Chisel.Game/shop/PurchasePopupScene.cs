@@ -14,14 +14,6 @@ public static class PurchasePopupScene
     /// <summary>Above the shop and its footer, below the loading screen.</summary>
     public const int SortingOrder = 110;
 
-    private static readonly Color Dim = new(0.03f, 0.04f, 0.07f, 0.72f);
-    private static readonly Color Card = new(0.16f, 0.18f, 0.25f);
-    private static readonly Color Ink = new(0.96f, 0.97f, 1f);
-    private static readonly Color Muted = new(0.66f, 0.70f, 0.80f);
-    private static readonly Color Green = new(0.30f, 0.78f, 0.46f);
-    private static readonly Color Red = new(0.88f, 0.34f, 0.32f);
-    private static readonly Color Blue = new(0.27f, 0.56f, 0.98f);
-
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
     {
@@ -38,21 +30,22 @@ public static class PurchasePopupScene
     {
         var canvas = Ui.Canvas("PurchasePopup Canvas", SortingOrder, 0.5f);
         var root = canvas.transform;
-        var dim = Ui.Image(root, "Dim", null, Dim);
+        var dim = Ui.Image(root, "Dim", null, Palette.Dim);
         dim.rectTransform.Stretch();
         dim.raycastTarget = true; // the shop behind takes no taps while the popup is open
 
-        var card = Ui.Panel(root, "Panel", Card);
+        var card = Ui.Panel(root, "Panel", Palette.Card);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(800, 720));
 
-        var success = Outcome(card.transform, "SuccessPanel", "Check", Green, "Purchase complete!", "Your purchase is ready.");
-        var fail = Outcome(card.transform, "FailPanel", "Cross", Red, "Purchase failed", "Nothing was charged.");
+        var success = Outcome(card.transform, "SuccessPanel", "Check", Palette.Green, "Purchase complete!", "Your purchase is ready.", out _);
+        var fail = Outcome(card.transform, "FailPanel", "Cross", Palette.RedSoft, "Purchase failed", PurchasePopupController.NothingCharged, out var failLine);
 
         var controller = card.gameObject.AddComponent<PurchasePopupController>();
         controller.SuccessPanel = success;
         controller.FailPanel = fail;
+        controller.FailLine = failLine;
 
-        var close = Ui.Button(card.transform, "CloseButton", "OK", Blue, controller.OnCloseButton, 54);
+        var close = Ui.Button(card.transform, "CloseButton", "OK", Palette.Blue, controller.OnCloseButton, 54);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(380, 124), new Vector2(0.5f, 0));
         var unload = close.gameObject.AddComponent<UnloadAddtiveSceneButton>();
         unload.SceneName = Name;
@@ -61,19 +54,20 @@ public static class PurchasePopupScene
         Last = new Parts { Controller = controller, SuccessPanel = success, FailPanel = fail, Close = close };
     }
 
-    private static GameObject Outcome(Transform card, string name, string icon, Color color, string title, string line)
+    private static GameObject Outcome(Transform card, string name, string icon, Color color, string title, string line, out Text lineText)
     {
         var panel = Ui.Rect(card, name);
         panel.Stretch();
         var badge = Ui.Image(panel.transform, "Badge", Sprites.Get("Circle"), color);
         badge.raycastTarget = false;
         badge.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(200, 200), new Vector2(0.5f, 1));
-        var mark = Ui.Icon(badge.transform, "Icon", icon, Ink, 120);
+        var mark = Ui.Icon(badge.transform, "Icon", icon, Palette.Ink, 120);
         mark.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(120, 120));
-        var t = Ui.Text(panel.transform, "Title", title, 68, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var t = Ui.Text(panel.transform, "Title", title, 68, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         t.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(740, 90), new Vector2(0.5f, 1));
-        var l = Ui.Text(panel.transform, "Line", line, 42, Muted, TextAnchor.MiddleCenter);
+        var l = Ui.Text(panel.transform, "Line", line, 42, Palette.Muted, TextAnchor.MiddleCenter);
         l.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -390), new Vector2(700, 110), new Vector2(0.5f, 1));
+        lineText = l;
         return panel.gameObject;
     }
 }

@@ -17,14 +17,6 @@ public static class ShopScene
     public static readonly Vector2 CardSize = new(320, 470);
     public const float CardSpacing = 28f;
 
-    public static readonly Color Back = new(0.09f, 0.10f, 0.15f);
-    public static readonly Color Ink = new(0.96f, 0.97f, 1f);
-    public static readonly Color Muted = new(0.66f, 0.70f, 0.80f);
-    public static readonly Color CardColor = new(0.16f, 0.18f, 0.26f);
-    public static readonly Color Halo = new(1f, 1f, 1f, 0.07f);
-    public static readonly Color BuyGreen = new(0.28f, 0.70f, 0.44f);
-    public static readonly Color Accent = new(1f, 0.78f, 0.20f);
-
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
     {
@@ -48,7 +40,7 @@ public static class ShopScene
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Back;
+        cam.backgroundColor = Palette.Back;
 
         var canvas = Ui.Canvas("ShopCanvas", 0, 0.5f);
         var root = canvas.transform;
@@ -112,10 +104,10 @@ public static class ShopScene
     /// <summary>A section title, its line, and the grid of one store.</summary>
     private static StoreShopManager Section(Transform content, string name, string title, string line, IAPItemType kind)
     {
-        var heading = Ui.Text(content, name + "Title", title, 64, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var heading = Ui.Text(content, name + "Title", title, 64, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         var le = heading.gameObject.AddComponent<LayoutElement>();
         le.preferredHeight = 86;
-        var sub = Ui.Text(content, name + "Line", line, 38, Muted, TextAnchor.MiddleCenter);
+        var sub = Ui.Text(content, name + "Line", line, 38, Palette.Muted, TextAnchor.MiddleCenter);
         sub.gameObject.AddComponent<LayoutElement>().preferredHeight = 56;
 
         var grid = Ui.Rect(content, name + "Grid");
@@ -140,14 +132,14 @@ public static class ShopScene
     {
         var back = go.AddComponent<Image>();
         back.sprite = Sprites.Get("Panel");
-        back.color = CardColor;
+        back.color = Palette.Card;
         back.rectTransform.sizeDelta = CardSize;
 
         var model = go.AddComponent<ItemModel>();
         var card = go.AddComponent<ItemCard>();
         card.ItemModel = model;
 
-        var halo = Ui.Image(go.transform, "Halo", Sprites.Get("Circle"), Halo);
+        var halo = Ui.Image(go.transform, "Halo", Sprites.Get("Circle"), Palette.Sheen);
         halo.raycastTarget = false;
         halo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(190, 190), new Vector2(0.5f, 1));
         var pictures = halo.transform;
@@ -161,25 +153,25 @@ public static class ShopScene
         card.SCPack3Image = CoinPile(pictures, "SCPack3Image", 3);
         card.SCPack4Image = CoinPile(pictures, "SCPack4Image", 4);
 
-        var title = Ui.Text(go.transform, "Title", "", 40, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(go.transform, "Title", "", 40, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.autoSize = true;
         title.fontSizeMin = 26;
         title.fontSizeMax = 40;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -226), new Vector2(290, 56), new Vector2(0.5f, 1));
         card.TitleText = title;
 
-        var description = Ui.Text(go.transform, "Description", "", 28, Muted, TextAnchor.UpperCenter);
+        var description = Ui.Text(go.transform, "Description", "", 28, Palette.Muted, TextAnchor.UpperCenter);
         description.autoSize = true;
         description.fontSizeMin = 20;
         description.fontSizeMax = 28;
         description.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -286), new Vector2(290, 78), new Vector2(0.5f, 1));
         card.DescriptionText = description;
 
-        var buy = Ui.Button(go.transform, "BuyButton", "", BuyGreen, card.BuyItem);
+        var buy = Ui.Button(go.transform, "BuyButton", "", Palette.GreenDeep, card.BuyItem);
         buy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(260, 84), new Vector2(0.5f, 0));
         var gem = Ui.Icon(buy.transform, "Gem", "Gem", null, 56);
         gem.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-58, 0), new Vector2(56, 56));
-        var price = Ui.Text(buy.transform, "Price", "0", 46, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var price = Ui.Text(buy.transform, "Price", "0", 46, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         price.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-22, 0), new Vector2(130, 70), new Vector2(0, 0.5f));
         card.PriceText = price;
     });
@@ -197,7 +189,7 @@ public static class ShopScene
         var box = Ui.Panel(parent, "PackImage", new Color(0.62f, 0.42f, 0.24f), "PanelSmall");
         box.raycastTarget = false;
         box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(130, 120));
-        var plus = Ui.Icon(box.transform, "Plus", "Plus", Accent, 70);
+        var plus = Ui.Icon(box.transform, "Plus", "Plus", Palette.Yellow, 70);
         plus.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(70, 70));
         return box.gameObject;
     }

@@ -9,8 +9,6 @@ namespace Chisel.Game.Scenes;
 /// </summary>
 public static class MenuTutorialScenes
 {
-    private static readonly Color ArrowColor = new(1f, 0.78f, 0.20f);
-
     /// <summary>What the guide says over the world map (four lines) and over the first world (one).</summary>
     public static readonly string[] WorldSelectLines =
     {
@@ -30,7 +28,7 @@ public static class MenuTutorialScenes
     /// <summary>The pointing arrow: its tip at its pivot, hidden until a tutorial hangs it on a target.</summary>
     private static GameObject Arrow(Transform parent)
     {
-        var arrow = Ui.Icon(parent, "TutorialArrow", "ArrowDown", ArrowColor, 120);
+        var arrow = Ui.Icon(parent, "TutorialArrow", "ArrowDown", Palette.Yellow, 120);
         arrow.rectTransform.pivot = new Vector2(0.5f, 0f);
         arrow.gameObject.SetActive(false);
         return arrow.gameObject;

@@ -11,11 +11,6 @@ namespace Chisel.Game.Scenes;
 /// </summary>
 public static class TutorialBubble
 {
-    private static readonly Color BubbleColor = new(0.98f, 0.96f, 0.90f, 0.97f);
-    private static readonly Color Ink = new(0.14f, 0.15f, 0.22f);
-    private static readonly Color Accent = new(0.93f, 0.55f, 0.22f);
-    private static readonly Color GuideSkin = new(0.42f, 0.70f, 0.95f);
-
     /// <summary>
     /// The guide's spot when it steps aside, from the bubble's left middle: in the tall window's bubble
     /// (330 high) the 170 high guide ends 22 above the bubble's foot; in the wide window's (520 high), 15 above.
@@ -76,7 +71,7 @@ public static class TutorialBubble
         var canvas = Ui.Canvas(canvasName, 20, 0.5f);
         var root = canvas.transform;
 
-        var bubble = Ui.Panel(root, "TutorialBubble", BubbleColor);
+        var bubble = Ui.Panel(root, "TutorialBubble", Palette.Paper);
         bubble.raycastTarget = false;
         bubble.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -225), new Vector2(1000, 330), new Vector2(0.5f, 1));
         var group = bubble.gameObject.AddComponent<CanvasGroup>();
@@ -85,10 +80,10 @@ public static class TutorialBubble
         var guide = BuildGuide(bubble.transform);
         var subject = Ui.Icon(bubble.transform, "SubjectImage", "Book", new Color(0.30f, 0.33f, 0.45f), 84);
         subject.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -24), new Vector2(84, 84), new Vector2(1, 1));
-        var title = Ui.Text(bubble.transform, "SubjectTitle", "", 34, Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var title = Ui.Text(bubble.transform, "SubjectTitle", "", 34, Palette.Orange, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(215, -36), new Vector2(600, 50), new Vector2(0, 1));
         title.raycastTarget = false;
-        var line = Ui.Text(bubble.transform, "TutorialText", "", 38, Ink, TextAnchor.UpperLeft);
+        var line = Ui.Text(bubble.transform, "TutorialText", "", 38, Palette.DarkInk, TextAnchor.UpperLeft);
         line.rectTransform.Stretch(215, 50, 40, 96);
         line.raycastTarget = false;
 
@@ -98,7 +93,7 @@ public static class TutorialBubble
         var step = stepImage.gameObject.AddComponent<Button>();
         step.targetGraphic = stepImage;
         step.transition = SelectableTransition.None;
-        var arrow = Ui.Icon(stepImage.transform, "NextArrow", "ChevronRight", Accent, 48);
+        var arrow = Ui.Icon(stepImage.transform, "NextArrow", "ChevronRight", Palette.Orange, 48);
         arrow.rectTransform.Place(new Vector2(1, 0), new Vector2(-26, 18), new Vector2(48, 48), new Vector2(1, 0));
         step.gameObject.SetActive(false);
 
@@ -132,7 +127,7 @@ public static class TutorialBubble
     /// <summary>The guide: a round little figure with eyes, standing in the bubble's left end.</summary>
     private static GameObject BuildGuide(Transform parent)
     {
-        var body = Ui.Image(parent, "Guide", Sprites.Get("Circle"), GuideSkin);
+        var body = Ui.Image(parent, "Guide", Sprites.Get("Circle"), Palette.GuideSkin);
         body.raycastTarget = false;
         body.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(30, -10), new Vector2(170, 170), new Vector2(0, 0.5f));
         foreach (float x in new[] { -32f, 32f })
@@ -140,14 +135,14 @@ public static class TutorialBubble
             var eye = Ui.Image(body.transform, "Eye", Sprites.Get("Circle"), Color.white);
             eye.raycastTarget = false;
             eye.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 22), new Vector2(46, 46));
-            var pupil = Ui.Image(eye.transform, "Pupil", Sprites.Get("Circle"), Ink);
+            var pupil = Ui.Image(eye.transform, "Pupil", Sprites.Get("Circle"), Palette.DarkInk);
             pupil.raycastTarget = false;
             pupil.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(4, -2), new Vector2(22, 22));
         }
         var mouth = Ui.Image(body.transform, "Mouth", Sprites.Get("Pill"), new Color(0.16f, 0.20f, 0.36f));
         mouth.raycastTarget = false;
         mouth.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(60, 16));
-        var hat = Ui.Image(body.transform, "Hat", Sprites.Get("Triangle"), Accent);
+        var hat = Ui.Image(body.transform, "Hat", Sprites.Get("Triangle"), Palette.Orange);
         hat.raycastTarget = false;
         hat.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(90, 70));
         return body.gameObject;

@@ -25,7 +25,6 @@ public class SelectStageHUB : Behaviour
     public Text? priceNote;
     public Color priceNoteColor = Color.white;
     public const string PriceNote = "Unlock it with coins";
-    public static readonly Color ShortColor = new(1f, 0.45f, 0.42f);
     public List<GameObject> completedStars = new();
     public GameObject? lockedStars;
     public ItemModel? _itemModel;
@@ -151,7 +150,7 @@ public class SelectStageHUB : Behaviour
         if (priceNote)
         {
             priceNote!.text = tooFew ? "You have " + coins.ToString(CultureInfo.InvariantCulture) + " coins: not enough yet" : PriceNote;
-            priceNote.color = tooFew ? ShortColor : priceNoteColor;
+            priceNote.color = tooFew ? Palette.Coral : priceNoteColor;
         }
     }
 

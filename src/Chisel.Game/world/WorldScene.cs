@@ -21,18 +21,6 @@ public static class WorldScene
     public const float BarWidth = 1000f;
     public const int StagesPerWorld = 15;
 
-    private static readonly Color Ink = new(0.97f, 0.97f, 1f);
-    private static readonly Color DarkInk = new(0.15f, 0.14f, 0.18f);
-    private static readonly Color Muted = new(0.70f, 0.73f, 0.82f);
-    private static readonly Color Card = new(0.15f, 0.17f, 0.24f, 0.96f);
-    private static readonly Color Bar = new(0.10f, 0.11f, 0.16f, 0.88f);
-    private static readonly Color Gold = new(1f, 0.80f, 0.25f);
-    private static readonly Color Green = new(0.28f, 0.74f, 0.44f);
-    private static readonly Color Blue = new(0.27f, 0.56f, 0.98f);
-    private static readonly Color Slate = new(0.30f, 0.33f, 0.44f);
-    private static readonly Color TileUnselected = new(0.50f, 0.53f, 0.62f);
-    private static readonly Color TileSelected = new(1f, 0.86f, 0.52f);
-
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
     {
@@ -312,7 +300,7 @@ public static class WorldScene
         burst.startSize = 0.12f;
         burst.gravity = 3f;
         burst.startColor = theme.Accent;
-        burst.endColor = new Color(Gold.r, Gold.g, Gold.b, 0f);
+        burst.endColor = new Color(Palette.Gold.r, Palette.Gold.g, Palette.Gold.b, 0f);
         burst.upwardBias = 0.8f;
         burst.deactivateWhenDone = true;
         burst.SetSeed(1000 + index);
@@ -328,9 +316,13 @@ public static class WorldScene
 
     // -------------------------------------------------------------------- UI
 
+    /// <summary>The name of the world's top-bar button that opens the settings panel.</summary>
+    public const string PauseButtonName = "Pause";
+
     private static void TopBarPart(Transform root, Parts parts)
     {
-        var bar = TopBar.Build(root);
+        // The world's "Pause" button (which the first world's tutorial locks) opens the settings panel.
+        var bar = TopBar.Build(root, PauseButtonName);
         parts.TopBar = bar;
         parts.Coins = bar.Coins;
         parts.Gems = bar.Gems;
@@ -339,20 +331,20 @@ public static class WorldScene
 
     private static void WorldTitle(Transform root, Parts parts, Theme theme)
     {
-        var title = Ui.Panel(root, "World Title", new Color(0.08f, 0.09f, 0.13f, 0.78f), "Pill");
+        var title = Ui.Panel(root, "World Title", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height - 12), new Vector2(720, 104), new Vector2(0.5f, 1));
-        var name = Ui.Text(title.transform, "Name", parts.WorldAsset?.ambientName ?? theme.Name, 54, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var name = Ui.Text(title.transform, "Name", parts.WorldAsset?.ambientName ?? theme.Name, 54, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         name.rectTransform.Stretch(44, 0, 250, 0);
         var star = Ui.Icon(title.transform, "Star", "Star", null, 64);
         star.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
-        parts.WorldStars = Ui.Text(title.transform, "Stars", "0/45", 48, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
+        parts.WorldStars = Ui.Text(title.transform, "Stars", "0/45", 48, Palette.Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         parts.WorldStars.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(150, 80), new Vector2(0, 0.5f));
     }
 
     private static void Magnifier(Transform root, Parts parts)
     {
-        var lupa = Ui.IconButton(root, "Magnifier", "Magnifier", Slate, null, 128, Ink);
+        var lupa = Ui.IconButton(root, "Magnifier", "Magnifier", Palette.Slate, null, 128, Palette.Ink);
         lupa.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-40, -TopBar.Height - 136), new Vector2(128, 128), new Vector2(1, 1));
         parts.Lupa = lupa;
         parts.Manager._lupaButton = lupa;
@@ -360,13 +352,13 @@ public static class WorldScene
         // While the magnifier is on: a ring on the button and a line saying what the ghosts are.
         var blocker = Ui.Rect(root, "Magnifier On");
         blocker.Stretch();
-        var ring = Ui.Image(blocker.transform, "Ring", Sprites.Get("Ring"), Gold);
+        var ring = Ui.Image(blocker.transform, "Ring", Sprites.Get("Ring"), Palette.Gold);
         ring.raycastTarget = false;
         ring.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -TopBar.Height - 124), new Vector2(152, 152), new Vector2(1, 1));
-        var note = Ui.Panel(blocker.transform, "Note", new Color(0.08f, 0.09f, 0.13f, 0.78f), "Pill");
+        var note = Ui.Panel(blocker.transform, "Note", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
         note.raycastTarget = false;
         note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-60, -TopBar.Height - 156), new Vector2(700, 84), new Vector2(0.5f, 1));
-        var text = Ui.Text(note.transform, "Text", "Ghosts show the stages left to solve", 38, Ink);
+        var text = Ui.Text(note.transform, "Text", "Ghosts show the stages left to solve", 38, Palette.Ink);
         text.rectTransform.Stretch(20, 0, 20, 0);
         blocker.gameObject.SetActive(false);
         parts.Manager._lupaBlocker = blocker.gameObject;
@@ -381,7 +373,7 @@ public static class WorldScene
         view.hiddenScale = 0.92f;
         parts.Manager._selectVoxelView = view;
 
-        var back = Ui.Panel(viewRt.transform, "Back", Bar);
+        var back = Ui.Panel(viewRt.transform, "Back", Palette.WorldBar);
         back.rectTransform.Stretch(0, 0, 0, 44);
 
         var scroll = Ui.ScrollView(back.transform, "Stage Scroll", true, new Color(0, 0, 0, 0), out var content);
@@ -405,7 +397,7 @@ public static class WorldScene
         parts.Swipe = swipe;
 
         // The arrow above the middle of the bar, and its narrow trigger area over the bar.
-        var arrowImg = Ui.Icon(viewRt.transform, "Arrow", "ArrowDown", Gold, 80);
+        var arrowImg = Ui.Icon(viewRt.transform, "Arrow", "ArrowDown", Palette.Gold, 80);
         arrowImg.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(80, 80), new Vector2(0.5f, 1));
         var trigger = Ui.Rect(scroll.viewport.transform, "Arrow Area");
         trigger.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(24, 180));
@@ -415,11 +407,11 @@ public static class WorldScene
         arrow._uIManager = parts.Manager;
         arrow._uiManager = parts.Manager;
         arrow.stages = new List<SelectStageHUB>(parts.Tiles);
-        arrow._selectedColor = TileSelected;
-        arrow._unselectedColor = TileUnselected;
+        arrow._selectedColor = Palette.TileSelected;
+        arrow._unselectedColor = Palette.TileUnselected;
         parts.Arrow = arrow;
 
-        var close = Ui.IconButton(viewRt.transform, "Close Bar", "Cross", new Color(0.55f, 0.24f, 0.28f), parts.Manager.CloseVoxelView, 84, Ink);
+        var close = Ui.IconButton(viewRt.transform, "Close Bar", "Cross", new Color(0.55f, 0.24f, 0.28f), parts.Manager.CloseVoxelView, 84, Palette.Ink);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-6, -4), new Vector2(84, 84), new Vector2(1, 1));
         swipe._closeButton = close;
         parts.BarClose = close;
@@ -436,7 +428,7 @@ public static class WorldScene
 
     private static SelectStageHUB Tile(Transform content, Parts parts, StageDescription stage, int i)
     {
-        var bg = Ui.Panel(content, $"Tile {i + 1}", TileUnselected);
+        var bg = Ui.Panel(content, $"Tile {i + 1}", Palette.TileUnselected);
         bg.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(BarWidth * 0.5f + i * TileSpacing, 0), new Vector2(200, 216));
         bg.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
         var button = bg.gameObject.AddComponent<Button>();
@@ -454,7 +446,7 @@ public static class WorldScene
         var badge = Ui.Panel(bg.transform, "Lock Badge", new Color(0.12f, 0.13f, 0.18f, 0.92f), "Pill");
         badge.raycastTarget = false;
         badge.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(150, 58), new Vector2(0.5f, 0));
-        var need = Ui.Text(badge.transform, "Stars Needed", stage.starsToUnlock.ToString(CultureInfo.InvariantCulture), 38, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var need = Ui.Text(badge.transform, "Stars Needed", stage.starsToUnlock.ToString(CultureInfo.InvariantCulture), 38, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         need.rectTransform.Stretch(74, 0, 8, 0);
         var needStar = Ui.Icon(badge.transform, "Star", "Star", null, 42);
         needStar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(42, 42), new Vector2(0, 0.5f));
@@ -467,16 +459,16 @@ public static class WorldScene
         picture.raycastTarget = false;
         picture.preserveAspect = true;
         picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(160, 136));
-        var number = Ui.Text(bg.transform, "Number", stage.id.ToString(CultureInfo.InvariantCulture), 34, DarkInk, TextAnchor.UpperLeft, FontStyle.Bold);
+        var number = Ui.Text(bg.transform, "Number", stage.id.ToString(CultureInfo.InvariantCulture), 34, Palette.DarkInk, TextAnchor.UpperLeft, FontStyle.Bold);
         number.rectTransform.Place(new Vector2(0, 1), new Vector2(14, -8), new Vector2(80, 46), new Vector2(0, 1));
         if (stage.extraLevel)
         {
-            var ribbon = Ui.Panel(bg.transform, "Extra", Gold, "Pill");
+            var ribbon = Ui.Panel(bg.transform, "Extra", Palette.Gold, "Pill");
             ribbon.raycastTarget = false;
             ribbon.rectTransform.Place(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(126, 42), new Vector2(1, 1));
             var coin = Ui.Icon(ribbon.transform, "Coin", "Coin", null, 34);
             coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(34, 34), new Vector2(0, 0.5f));
-            var t = Ui.Text(ribbon.transform, "Label", "EXTRA", 22, DarkInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+            var t = Ui.Text(ribbon.transform, "Label", "EXTRA", 22, Palette.DarkInk, TextAnchor.MiddleCenter, FontStyle.Bold);
             t.rectTransform.Stretch(40, 0, 6, 0);
         }
 
@@ -506,12 +498,12 @@ public static class WorldScene
 
     private static void MainButton(Transform root, Parts parts, LevelBarSwipe swipe)
     {
-        var img = Ui.Image(root, "SelectVoxelButtonPanel", Sprites.Get("Button"), Green);
+        var img = Ui.Image(root, "SelectVoxelButtonPanel", Sprites.Get("Button"), Palette.Green);
         img.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, Footer.Height + 24), new Vector2(620, 136), new Vector2(0.5f, 0));
         var button = img.gameObject.AddComponent<AnimatedButton>();
         button.onClick.AddSceneListener(parts.Manager.OpenVoxelView);
         button.onClick.AddSceneListener(swipe.CheckLastLevelUnlocked);
-        var label = Ui.Text(img.transform, "Label", UIManager.SelectLabel, 56, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var label = Ui.Text(img.transform, "Label", UIManager.SelectLabel, 56, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.rectTransform.Stretch(12, 6, 12, 6);
 
         // "State" on: the button breathes while it offers to play.
@@ -544,7 +536,7 @@ public static class WorldScene
         var dim = Ui.Image(viewRt.transform, "Dim", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.55f));
         dim.rectTransform.Stretch();
 
-        var card = Ui.Panel(viewRt.transform, "Panel", Card);
+        var card = Ui.Panel(viewRt.transform, "Panel", Palette.Card);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(820, 960));
         KeepBetweenBars(card.rectTransform, parts, 960f);
         var m = parts.Manager;
@@ -554,7 +546,7 @@ public static class WorldScene
         thumb.raycastTarget = false;
         thumb.rectTransform.Place(new Vector2(0, 1), new Vector2(40, -36), new Vector2(96, 96), new Vector2(0, 1));
         m._modelSprite = thumb;
-        m._stageName = Ui.Text(card.transform, "Stage Name", "", 58, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        m._stageName = Ui.Text(card.transform, "Stage Name", "", 58, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         m._stageName.rectTransform.Place(new Vector2(0, 1), new Vector2(156, -36), new Vector2(540, 96), new Vector2(0, 1));
 
         var raw = new GameObject("Model Preview", card.transform).AddComponent<RawImage>();
@@ -574,10 +566,10 @@ public static class WorldScene
         m._hammersUsed = StatRow(card.transform, "Hammers", "Hammer", -735f, 30f);
         m._coinsAbleToReceive = StatRow(card.transform, "Coins To Earn", "Coin", -735f, 290f);
 
-        var play = Ui.Button(card.transform, "Play Again", "PLAY AGAIN", Green, () => { if (parts.Arrow) parts.Arrow.PlayLevel(); }, 46);
+        var play = Ui.Button(card.transform, "Play Again", "PLAY AGAIN", Palette.Green, () => { if (parts.Arrow) parts.Arrow.PlayLevel(); }, 46);
         play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-170, 40), new Vector2(380, 110), new Vector2(0.5f, 0));
         parts.PanelPlay = play;
-        var close = Ui.Button(card.transform, "Close Panel", "CLOSE", Slate, null, 46);
+        var close = Ui.Button(card.transform, "Close Panel", "CLOSE", Palette.Slate, null, 46);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(200, 40), new Vector2(300, 110), new Vector2(0.5f, 0));
         close.onClick.AddSceneListener(m.CloseVoxelView);
         // The panel hid the magnifier; closing it brings the magnifier back.
@@ -598,7 +590,7 @@ public static class WorldScene
     {
         var i = Ui.Icon(card, name + " Icon", icon, null, 64);
         i.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(x - 70, y), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
-        var t = Ui.Text(card, name, "", 44, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var t = Ui.Text(card, name, "", 44, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         t.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(x - 30, y), new Vector2(200, 70), new Vector2(0, 0.5f));
         return t;
     }
@@ -609,26 +601,26 @@ public static class WorldScene
         panelRt.Stretch();
         var dim = Ui.Image(panelRt.transform, "Dim", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.6f));
         dim.rectTransform.Stretch();
-        var card = Ui.Panel(panelRt.transform, "Panel", Card);
+        var card = Ui.Panel(panelRt.transform, "Panel", Palette.Card);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(760, 600));
         KeepBetweenBars(card.rectTransform, parts, 600f);
-        var title = Ui.Text(card.transform, "Title", "Extra stage", 62, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(card.transform, "Title", "Extra stage", 62, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(680, 90), new Vector2(0.5f, 1));
-        var line = Ui.Text(card.transform, "Line", SelectStageHUB.PriceNote, 40, Muted);
+        var line = Ui.Text(card.transform, "Line", SelectStageHUB.PriceNote, 40, Palette.MutedLight);
         line.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(680, 60), new Vector2(0.5f, 1));
         var coin = Ui.Icon(card.transform, "Coin", "Coin", null, 96);
         coin.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-90, 10), new Vector2(96, 96));
-        var price = Ui.Text(card.transform, "Price", "", 72, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var price = Ui.Text(card.transform, "Price", "", 72, Palette.Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         price.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-30, 10), new Vector2(300, 100), new Vector2(0, 0.5f));
         parts.BuyPrice = price;
 
-        var buy = Ui.Button(card.transform, "Buy", "BUY", Green, parts.Manager.BuyStage, 52);
+        var buy = Ui.Button(card.transform, "Buy", "BUY", Palette.Green, parts.Manager.BuyStage, 52);
         buy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(400, 120), new Vector2(0.5f, 0));
         parts.Buy = buy;
 
         var closer = panelRt.gameObject.AddComponent<ExtraLevelCloseButton>();
         closer.buyCanvas = panelRt.gameObject;
-        var close = Ui.IconButton(card.transform, "Close", "Cross", new Color(0.55f, 0.24f, 0.28f), closer.CloseBuyCanvas, 84, Ink);
+        var close = Ui.IconButton(card.transform, "Close", "Cross", new Color(0.55f, 0.24f, 0.28f), closer.CloseBuyCanvas, 84, Palette.Ink);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(84, 84), new Vector2(1, 1));
         parts.BuyClose = close;
         parts.BuyPanel = panelRt.gameObject;

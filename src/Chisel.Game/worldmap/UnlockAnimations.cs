@@ -1,4 +1,5 @@
 using Chisel.Engine;
+using Game.Scripts;
 
 namespace Chisel.Game.Scenes;
 
@@ -16,8 +17,6 @@ public static class UnlockAnimations
     /// <summary>Clip times of the lock's two particle events.</summary>
     public const float BurstTime = 0.7f;
     public const float ResetTime = 2.5f;
-
-    private static readonly Color PremiumGold = new(1f, 0.82f, 0.28f);
 
     /// <summary>The lock's controller; <paramref name="rest"/> is the lock's local position at rest.</summary>
     public static AnimatorController Lock(Vector3 rest, bool withParticleEvents, bool premium)
@@ -101,7 +100,7 @@ public static class UnlockAnimations
         var g = go.GetComponent<Graphic>();
         if (g == null) return;
         float k = Math.Clamp(time / MathF.Max(0.01f, spring), 0f, 1f);
-        var c = Color.Lerp(Color.white, PremiumGold, k);
+        var c = Color.Lerp(Color.white, Palette.Gold, k);
         g.color = new Color(c.r, c.g, c.b, g.color.a);
     }
 }

@@ -1,4 +1,5 @@
 using Chisel.Engine;
+using Game.Scripts;
 
 namespace Chisel.Game.Scenes;
 
@@ -58,12 +59,6 @@ public static class WorldMapModels
         return new Color(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), 1);
     }
 
-    private static readonly Color Grass = new(0.45f, 0.74f, 0.36f);
-    private static readonly Color Sand = new(0.93f, 0.84f, 0.60f);
-    private static readonly Color Dirt = new(0.55f, 0.38f, 0.24f);
-    private static readonly Color Rock = new(0.46f, 0.44f, 0.46f);
-    private static readonly Color Path = new(0.86f, 0.78f, 0.62f);
-
     /// <summary>The island: a grass top with a sand rim and three paths to the landmarks, over layers of earth and rock.</summary>
     public static Mesh Island()
     {
@@ -72,15 +67,15 @@ public static class WorldMapModels
         v.Disc(0, r, (x, z) =>
         {
             float d = MathF.Sqrt(x * x + z * z);
-            if (d > r - 1.6f) return Vary(Sand, x, 0, z);
-            if (OnPath(x, z)) return Vary(Path, x, 0, z, 0.03f);
-            return Vary(Grass, x, 0, z, 0.07f);
+            if (d > r - 1.6f) return Vary(Palette.Sand, x, 0, z);
+            if (OnPath(x, z)) return Vary(Palette.Footpath, x, 0, z, 0.03f);
+            return Vary(Palette.Grass, x, 0, z, 0.07f);
         });
-        v.Disc(-1, r - 0.5f, (x, z) => Vary(Dirt, x, -1, z));
-        v.Disc(-2, r - 1.5f, (x, z) => Vary(Dirt, x, -2, z));
-        v.Disc(-3, r - 3f, (x, z) => Vary(Rock, x, -3, z));
-        v.Disc(-4, r - 5f, (x, z) => Vary(Rock, x, -4, z));
-        v.Disc(-5, r - 8f, (x, z) => Vary(Rock, x, -5, z));
+        v.Disc(-1, r - 0.5f, (x, z) => Vary(Palette.Dirt, x, -1, z));
+        v.Disc(-2, r - 1.5f, (x, z) => Vary(Palette.Dirt, x, -2, z));
+        v.Disc(-3, r - 3f, (x, z) => Vary(Palette.Rock, x, -3, z));
+        v.Disc(-4, r - 5f, (x, z) => Vary(Palette.Rock, x, -4, z));
+        v.Disc(-5, r - 8f, (x, z) => Vary(Palette.Rock, x, -5, z));
         // Its grass top at y = 0, centred on the axis.
         return Shift(v.Build("Island", IslandCell), top: true);
     }

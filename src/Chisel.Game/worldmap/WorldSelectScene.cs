@@ -22,14 +22,6 @@ public static class WorldSelectScene
     /// <summary>Height of a world icon (canvas units).</summary>
     public const float IconHeight = 390f;
 
-    public static readonly Color Sky = new(0.53f, 0.77f, 0.93f);
-    public static readonly Color Sea = new(0.24f, 0.55f, 0.80f);
-    public static readonly Color Ink = new(0.97f, 0.97f, 1f);
-    public static readonly Color Dark = new(0.10f, 0.12f, 0.18f);
-    public static readonly Color LockedTint = new(0.42f, 0.44f, 0.50f);
-    public static readonly Color Gold = new(1f, 0.80f, 0.25f);
-    public static readonly Color Steel = new(0.74f, 0.77f, 0.84f);
-
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
     {
@@ -52,6 +44,9 @@ public static class WorldSelectScene
     public static Parts? Last { get; private set; }
 
     public static void Build(Scene scene) => Last = BuildInto(Worlds());
+
+    /// <summary>The top bar's button that opens the settings panel.</summary>
+    public const string SettingsButtonName = "SettingsButton";
 
     /// <summary>The world assets in id order (one shared instance each for the whole run).</summary>
     public static List<WorldDescription> Worlds() =>
@@ -81,7 +76,7 @@ public static class WorldSelectScene
         // ---------------------------------------------------------- camera, sea and map
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Sky;
+        cam.backgroundColor = Palette.Sky;
         cam.fieldOfView = 40f;
         cam.cullingMask = ~(1 << PreviewLayer);
         cam.farClipPlane = 400f;
@@ -101,7 +96,7 @@ public static class WorldSelectScene
         sea.transform.localScale = new Vector3(400, 400, 1);
         var seaRenderer = sea.AddComponent<MeshRenderer>();
         seaRenderer.mesh = Mesh.Quad;
-        seaRenderer.sharedMaterial = new Material("Sea") { color = Sea };
+        seaRenderer.sharedMaterial = new Material("Sea") { color = Palette.Sea };
 
         var map = new GameObject("Map");
         var island = new GameObject("Island", map.transform);
@@ -111,7 +106,7 @@ public static class WorldSelectScene
 
         var particleGo = new GameObject("ParticleController") { tag = ParticleController.Tag };
         var particleController = particleGo.AddComponent<ParticleController>();
-        particleController.idleParticles = Sparkles(map.transform, "IdleParticles", new Vector3(0, 2.5f, 0), Gold, 5f, 3.5f);
+        particleController.idleParticles = Sparkles(map.transform, "IdleParticles", new Vector3(0, 2.5f, 0), Palette.Gold, 5f, 3.5f);
         var burst = Burst(particleGo.transform, "BurstParticles", new Vector3(0, 2.0f, 0));
         particleController.burstParticles = burst;
         burst.gameObject.SetActive(false);
@@ -145,7 +140,7 @@ public static class WorldSelectScene
         // ---------------------------------------------------------- UI
         var canvas = Ui.Canvas("MapCanvas", 0, 0.5f);
         var root = canvas.transform;
-        var topBar = TopBar.Build(root);
+        var topBar = TopBar.Build(root, SettingsButtonName);
         fit.canvas = canvas;
         fit.topBar = topBar.Root;
         fit.iconHeight = IconHeight;
@@ -156,7 +151,6 @@ public static class WorldSelectScene
         iconLayer.anchoredPosition = Vector2.zero;
         iconLayer.sizeDelta = Vector2.zero;
         var sorter = iconLayer.gameObject.AddComponent<WorldIconSorter>();
-
 
         var footer = Footer.Build(root);
 
@@ -267,7 +261,7 @@ public static class WorldSelectScene
         hub.particleImage = particleImage;
 
         // The first world's badge carries the name the map's tutorial points at.
-        var badge = Ui.Image(rootRt.transform, world.hubID == 1 ? "HubSelector_01" : "HubSprite", hub.hubImage, LockedTint);
+        var badge = Ui.Image(rootRt.transform, world.hubID == 1 ? "HubSelector_01" : "HubSprite", hub.hubImage, Palette.LockedTint);
         badge.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(230, 230), new Vector2(0.5f, 0.5f));
         var ring = Ui.Image(badge.transform, "Ring", Sprites.Get("Ring"), new Color(1, 1, 1, 0.85f));
         ring.raycastTarget = false;
@@ -281,7 +275,7 @@ public static class WorldSelectScene
         preview.rectTransform.Stretch(14, 14, 14, 14);
         preview.texture = pictures;
         preview.uvRect = pictureRect;
-        preview.color = LockedTint;
+        preview.color = Palette.LockedTint;
         preview.raycastTarget = false;
         hub.preview = preview;
 
@@ -297,20 +291,20 @@ public static class WorldSelectScene
         hub.lockerAnim.runtimeAnimatorController = UnlockAnimations.Lock(new Vector3(0, -30, 0), false, world.isPremium);
 
         // Name and counters.
-        var plate = Ui.Panel(rootRt.transform, "Plate", new Color(0.06f, 0.08f, 0.13f, 0.78f), "PanelSmall");
+        var plate = Ui.Panel(rootRt.transform, "Plate", new Color(0.06f, 0.08f, 0.13f, 0.92f), "PanelSmall");
         plate.raycastTarget = false;
         plate.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(300, 110), new Vector2(0.5f, 0));
-        var name = Ui.Text(plate.transform, "Name", world.ambientName, 36, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var name = Ui.Text(plate.transform, "Name", world.ambientName, 36, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(290, 44), new Vector2(0.5f, 1));
         var star = Ui.Icon(plate.transform, "StarIcon", "Star", null, 34);
         star.rectTransform.Place(new Vector2(0, 0), new Vector2(14, 30), new Vector2(34, 34), new Vector2(0, 0));
-        var starsText = Ui.Text(plate.transform, "Stars", "0/45", 28, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var starsText = Ui.Text(plate.transform, "Stars", "0/45", 28, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         starsText.rectTransform.Place(new Vector2(0, 0), new Vector2(52, 28), new Vector2(110, 38), new Vector2(0, 0));
         var check = Ui.Icon(plate.transform, "StagesIcon", "Check", new Color(0.55f, 0.90f, 0.55f), 30);
         check.rectTransform.Place(new Vector2(0, 0), new Vector2(170, 32), new Vector2(30, 30), new Vector2(0, 0));
-        var stagesText = Ui.Text(plate.transform, "Stages", "0/15", 28, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var stagesText = Ui.Text(plate.transform, "Stages", "0/15", 28, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         stagesText.rectTransform.Place(new Vector2(0, 0), new Vector2(204, 28), new Vector2(90, 38), new Vector2(0, 0));
-        var slider = Ui.Slider(plate.transform, "StarSlider", 0, HubObject.MaxStars, 0, new Color(1, 1, 1, 0.15f), Gold, new Color(0, 0, 0, 0));
+        var slider = Ui.Slider(plate.transform, "StarSlider", 0, HubObject.MaxStars, 0, new Color(1, 1, 1, 0.15f), Palette.Gold, new Color(0, 0, 0, 0));
         slider.interactable = false;
         slider.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(260, 14), new Vector2(0.5f, 0));
         foreach (var g in slider.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
@@ -339,9 +333,9 @@ public static class WorldSelectScene
         var view = viewRoot.gameObject.AddComponent<AnimatedView>();
         view.startHidden = true;
 
-        var card = Ui.Panel(viewRoot.transform, "Card", new Color(0.12f, 0.14f, 0.21f, 0.97f));
+        var card = Ui.Panel(viewRoot.transform, "Card", new Color(0.12f, 0.14f, 0.21f));
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(780, 900));
-        var title = Ui.Text(card.transform, "Title", "", 64, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(card.transform, "Title", "", 64, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 90), new Vector2(0.5f, 1));
 
         var picture = Ui.Image(card.transform, "HubImage", null, Color.white);
@@ -354,13 +348,13 @@ public static class WorldSelectScene
 
         var starIcon = Ui.Icon(card.transform, "StarIcon", "Star", null, 64);
         starIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-250, -520), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
-        var stars = Ui.Text(card.transform, "Stars", "0/45", 52, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var stars = Ui.Text(card.transform, "Stars", "0/45", 52, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         stars.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-200, -520), new Vector2(200, 70), new Vector2(0, 0.5f));
         var checkIcon = Ui.Icon(card.transform, "StagesIcon", "Check", new Color(0.55f, 0.90f, 0.55f), 56);
         checkIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(60, -520), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
-        var levels = Ui.Text(card.transform, "Stages", "0/15", 52, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var levels = Ui.Text(card.transform, "Stages", "0/15", 52, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         levels.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(105, -520), new Vector2(200, 70), new Vector2(0, 0.5f));
-        var slider = Ui.Slider(card.transform, "StarSlider", 0, HubObject.MaxStars, 0, new Color(1, 1, 1, 0.15f), Gold, new Color(0, 0, 0, 0));
+        var slider = Ui.Slider(card.transform, "StarSlider", 0, HubObject.MaxStars, 0, new Color(1, 1, 1, 0.15f), Palette.Gold, new Color(0, 0, 0, 0));
         slider.interactable = false;
         slider.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(560, 26));
 
@@ -421,7 +415,7 @@ public static class WorldSelectScene
         ps.lifetimeMin = 1.2f;
         ps.lifetimeMax = 2.0f;
         ps.startSize = 0.22f;
-        ps.startColor = Gold;
+        ps.startColor = Palette.Gold;
         ps.endColor = new Color(1f, 0.5f, 0.6f, 0f);
         return ps;
     }

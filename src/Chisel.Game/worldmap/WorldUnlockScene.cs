@@ -14,10 +14,6 @@ public static class WorldUnlockScene
     /// <summary>Height of the heading, the locked icon and the name together (canvas units).</summary>
     public const float ContentHeight = 1000f;
 
-    private static readonly Color Dim = new(0.02f, 0.03f, 0.07f, 0.5f);
-    private static readonly Color Ink = new(0.97f, 0.97f, 1f);
-    private static readonly Color Gold = new(1f, 0.80f, 0.25f);
-
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
     {
@@ -33,7 +29,7 @@ public static class WorldUnlockScene
     {
         var canvas = Ui.Canvas("WorldUnlockCanvas", 40, 0.5f);
         var root = canvas.transform;
-        var dim = Ui.Image(root, "Dim", Sprites.Get("White"), Dim);
+        var dim = Ui.Image(root, "Dim", Sprites.Get("White"), Palette.DimLight);
         dim.rectTransform.Stretch();
 
         // Everything but the dim sits in one block that shrinks to fit short screens.
@@ -45,7 +41,7 @@ public static class WorldUnlockScene
         fit.margin = 440f; // clear of the top bar and the footer beneath
         root = content.transform;
 
-        var heading = Ui.Text(root, "Heading", "New world unlocked!", 72, Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var heading = Ui.Text(root, "Heading", "New world unlocked!", 72, Palette.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         heading.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(1000, 110));
         heading.transform.DOScale(1.06f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
 
@@ -78,7 +74,7 @@ public static class WorldUnlockScene
         lockerAnim.runtimeAnimatorController = UnlockAnimations.Lock(new Vector3(0, -60, 0), true, false);
         var references = lockImage.gameObject.AddComponent<ParticleReferences>();
 
-        var worldName = Ui.Text(root, "WorldName", "", 64, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var worldName = Ui.Text(root, "WorldName", "", 64, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         worldName.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -400), new Vector2(1000, 100));
 
         var locker = new GameObject("EvidenceLockerUI").AddComponent<EvidenceLockerUI>();

@@ -1,7 +1,8 @@
 using Chisel.Engine;
 using Chisel.Game.Scenes;
 using Game.Scripts;
-using static Chisel.Game.Tests.Shell.ShellTestbed;
+using static Chisel.Game.Tests.GameHost;
+using static Chisel.Game.Tests.Shell.PlainScenes;
 
 namespace Chisel.Game.Tests.AppShell;
 
@@ -15,7 +16,7 @@ public class FooterTests
     [Fact]
     public void Tabs_of_screens_the_game_does_not_have_are_hidden_and_the_others_share_the_bar()
     {
-        using var bed = new ButtonBed(null);
+        using var bed = new ShellButtons(null);
         SceneCatalog.Clear(); // the next testbed registers the game's scenes again
         RegisterFooterScene(WorldSelect);
         RegisterFooterScene(SceneNames.Shop);
@@ -38,7 +39,7 @@ public class FooterTests
     [Fact]
     public void The_map_tab_is_greyed_out_on_the_map_and_live_in_a_world_where_it_leads_back_to_the_map()
     {
-        using var bed = new ButtonBed(null);
+        using var bed = new ShellButtons(null);
         RegisterFooterScene(WorldSelect);
         RegisterFooterScene(World1);
         SceneManager.LoadScene(WorldSelect);
@@ -60,7 +61,7 @@ public class FooterTests
     [Fact]
     public void The_tabs_wait_for_the_player_data_like_every_load_button()
     {
-        using var bed = new ButtonBed(null);
+        using var bed = new ShellButtons(null);
         RegisterFooterScene(World1);
         RegisterFooterScene(WorldSelect);
         bed.Manager.isUpdatingData = true;
@@ -76,7 +77,7 @@ public class FooterTests
     [Fact]
     public void Every_tab_icon_is_drawn_white_so_the_lit_tab_shows_the_highlight_colour_itself()
     {
-        using var bed = new ButtonBed(null);
+        using var bed = new ShellButtons(null);
         SceneCatalog.Clear();
         RegisterFooterScene(WorldSelect);
         RegisterFooterScene(SceneNames.Shop);
@@ -94,7 +95,7 @@ public class FooterTests
         }
         var shop = _built.Tab(SceneNames.Shop)!;
         Assert.False(shop.Button.interactable);
-        Assert.Equal(Footer.Selected, shop.Button.colors.disabledColor);
+        Assert.Equal(Palette.Yellow, shop.Button.colors.disabledColor);
         // One white copy per icon for the whole run, not one per screen.
         Assert.Same(Footer.PlainIcon("Gem"), Footer.PlainIcon("Gem"));
         bed.AssertNoErrors();
@@ -103,7 +104,7 @@ public class FooterTests
     [Fact]
     public void Tabs_a_tutorial_locks_do_not_light_up_like_the_tab_of_the_screen_on_show()
     {
-        using var bed = new ButtonBed(null);
+        using var bed = new ShellButtons(null);
         SceneCatalog.Clear();
         RegisterFooterScene(WorldSelect);
         RegisterFooterScene(SceneNames.Shop);
@@ -117,8 +118,8 @@ public class FooterTests
         var was = MenuTutorialKit.LockFooter(footer.Root.gameObject);
 
         Assert.All(footer.Tabs.Where(t => t.Shown), t => Assert.False(t.Button.interactable));
-        Assert.Equal(Footer.Selected, map.Button.colors.disabledColor);
-        Assert.All(others, t => Assert.Equal(Footer.Locked, t.Button.colors.disabledColor));
+        Assert.Equal(Palette.Yellow, map.Button.colors.disabledColor);
+        Assert.All(others, t => Assert.Equal(Palette.LockedTab, t.Button.colors.disabledColor));
         MenuTutorialKit.UnlockFooter(was);
         Assert.False(map.Button.interactable);
         Assert.All(others, t => Assert.True(t.Button.interactable));

@@ -6,7 +6,7 @@ namespace Chisel.Game.Tests.AppShell;
 
 public class GameInitializationTests
 {
-    private static (GameInitialization init, PersistentState state) Boot(ButtonBed bed, string tutorial = "Tutorial_2")
+    private static (GameInitialization init, PersistentState state) Boot(ShellButtons bed, string tutorial = "Tutorial_2")
     {
         var state = PuzzleAssets.CreateState();
         var go = new GameObject("GameInitialization");
@@ -20,7 +20,7 @@ public class GameInitializationTests
         return (init, state);
     }
 
-    private static void AssertLogin(ButtonBed bed, string tutorial, bool firstTime)
+    private static void AssertLogin(ShellButtons bed, string tutorial, bool firstTime)
     {
         Assert.Equal(SceneNames.TitleScene, bed.Manager.menuLevel);
         Assert.Equal(tutorial, bed.Manager.tutorialLevel);
@@ -28,7 +28,7 @@ public class GameInitializationTests
     }
 
     // The check answers on a worker thread: frames are stepped until its main-thread step has run.
-    private static void WaitForLogin(ButtonBed bed, GameInitialization init)
+    private static void WaitForLogin(ShellButtons bed, GameInitialization init)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!init.StartUp!.IsCompleted && clock.ElapsedMilliseconds < 10000)
@@ -42,7 +42,7 @@ public class GameInitializationTests
     [Fact]
     public void With_the_dependencies_available_the_app_object_is_kept_and_the_login_gets_the_scene_names()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         var (init, state) = Boot(bed);
 
         Assert.Equal(30, Application.targetFrameRate);
@@ -62,7 +62,7 @@ public class GameInitializationTests
     [Fact]
     public void Another_status_is_logged_with_its_name_and_the_login_still_follows()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         MobileAppSdk.DependencyCheck = () => Task.Run(() => DependencyStatus.UnavailableMissing);
         var (init, state) = Boot(bed);
         WaitForLogin(bed, init);
@@ -77,7 +77,7 @@ public class GameInitializationTests
     [Fact]
     public void A_check_that_throws_is_logged_and_quits_and_the_flag_stays_down()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         MobileAppSdk.DependencyCheck = () => Task.Run(new Func<DependencyStatus>(() => throw new InvalidOperationException("no play services")));
         var (init, state) = Boot(bed);
         WaitForLogin(bed, init);
@@ -91,7 +91,7 @@ public class GameInitializationTests
     [Fact]
     public void Offline_the_session_is_marked_and_the_login_is_tried_all_the_same()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         Application.internetReachability = NetworkReachability.NotReachable;
         Preferences.SetInt(PreferenceKeys.NOT_FIRST_SESSION, 1);
         var (init, _) = Boot(bed, "");
@@ -105,7 +105,7 @@ public class GameInitializationTests
     [Fact]
     public void Clearing_the_preferences_drops_the_player_switches_world_records_and_tutorial_flags()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         var (init, _) = Boot(bed);
         foreach (var key in new[] { PreferenceKeys.PLAYER_ID, PreferenceKeys.SELECTED_WORLD, PreferenceKeys.COMPLETED_LEVELS, "Tutorial_2_COMPLETED" })
             Preferences.SetString(key, "x");

@@ -1,7 +1,8 @@
 using Chisel.Engine;
 using Chisel.Game.Tests.Shell;
 using Game.Scripts;
-using static Chisel.Game.Tests.Shell.ShellTestbed;
+using static Chisel.Game.Tests.GameHost;
+using static Chisel.Game.Tests.Shell.PlainScenes;
 
 namespace Chisel.Game.Tests.AppShell;
 
@@ -10,14 +11,14 @@ public class SceneButtonTests
     [Fact]
     public void A_double_tap_plays_one_click_logs_both_taps_and_loads_once_after_three_tenths_of_a_second()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         var button = bed.AddButton<LoadSceneButton>(b => { b.SceneName = World1; b.ClickAudio = bed.Click; });
         int loadsSeen = 0;
         SceneManager.sceneLoaded += (s, _) => { if (s.name == World1) loadsSeen++; };
 
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
         bed.Engine.Step(2); // 0.067 s
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
 
         Assert.Equal(1, bed.ClicksPlayed);
         Assert.Equal(1, bed.Logs.Count("--- Load Scene Button Clicked: False"));
@@ -39,12 +40,12 @@ public class SceneButtonTests
     [Fact]
     public void Taps_while_the_player_data_is_updating_leave_no_trace_and_a_later_tap_works()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         bed.Manager.isUpdatingData = true;
         var button = bed.AddButton<LoadSceneButton>(b => { b.SceneName = World1; b.ClickAudio = bed.Click; });
 
-        ButtonBed.Press(button);
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
+        ShellButtons.Press(button);
         bed.Engine.StepSeconds(1f);
 
         Assert.Equal(0, bed.ClicksPlayed);
@@ -54,7 +55,7 @@ public class SceneButtonTests
         Assert.Equal(WorldSelect, Active);
 
         bed.Manager.isUpdatingData = false;
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
         bed.Engine.StepSeconds(0.5f);
         Assert.Equal(World1, Active);
         Assert.Equal(1, bed.ClicksPlayed);
@@ -63,11 +64,11 @@ public class SceneButtonTests
     [Fact]
     public void A_button_on_a_paused_screen_still_loads_its_scene()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         var button = bed.AddButton<LoadSceneButton>(b => b.SceneName = World1);
         Time.timeScale = 0f;
 
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
         bed.Engine.StepSeconds(0.5f);
 
         Assert.Equal(World1, Active);
@@ -77,19 +78,19 @@ public class SceneButtonTests
     [Fact]
     public void The_additive_button_adds_at_once_takes_taps_again_after_a_second_and_then_adds_a_second_copy()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         var button = bed.AddButton<LoadAddtiveSceneButton>(b => { b.SceneName = Popup; b.ClickAudio = bed.Click; });
 
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
         Assert.Equal(WorldSelect, PreviousScene); // the load started inside the tap
         bed.Engine.StepSeconds(0.5f);
-        ButtonBed.Press(button); // still closed: only the log line
+        ShellButtons.Press(button); // still closed: only the log line
         Assert.Equal(1, bed.Logs.Count("--- Load Addtive Scene Button Clicked: True"));
         Assert.Equal(1, CopiesOf(Popup));
 
         bed.Engine.StepSeconds(0.7f); // 1.2 s after the first tap
         Assert.False(button.clicked);
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
         bed.Engine.Step(3);
 
         Assert.Equal(2, CopiesOf(Popup));
@@ -101,14 +102,14 @@ public class SceneButtonTests
     [Fact]
     public void The_unload_button_removes_its_additive_scene_three_tenths_of_a_second_after_the_tap_once()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         LoadSceneManager.LoadAddtiveScene(Popup);
         LoadSceneManager.LoadAddtiveScene(Popup);
         bed.Engine.Step(3);
         var button = bed.AddButton<UnloadAddtiveSceneButton>(b => b.SceneName = Popup);
 
-        ButtonBed.Press(button);
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
+        ShellButtons.Press(button);
         bed.Engine.StepSeconds(0.2f);
         Assert.Equal(2, CopiesOf(Popup));
         bed.Engine.StepSeconds(0.4f);
@@ -121,7 +122,7 @@ public class SceneButtonTests
     [Fact]
     public void Each_load_button_made_counts_the_session_zero_one_two_across_runs()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         Assert.False(Preferences.HasKey(PreferenceKeys.SESSION));
 
         bed.AddButton<LoadSceneButton>();
@@ -139,7 +140,7 @@ public class SceneButtonTests
     [Fact]
     public void The_selected_world_button_on_a_fresh_install_shows_Coffee_Shop_and_goes_to_World1_after_the_reload()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         bed.Manager.isUpdatingData = true; // this button does not wait for the first data
         Text? label = null;
         var button = bed.AddButton<LoadSelectedWorldButton>(b =>
@@ -152,8 +153,8 @@ public class SceneButtonTests
         Assert.Equal("Coffee Shop", label!.text);
         Assert.True(bed.Logs.Contains("Button start!"));
         bed.Client.Hooks.DelayFrames(nameof(Chisel.Platform.Backend.BackendClient.GetUserData), 10);
-        ButtonBed.Press(button);
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
+        ShellButtons.Press(button);
         Assert.Equal(1, bed.ClicksPlayed);
         Assert.Equal(1, bed.Reloads);
         bed.Engine.Step(5);
@@ -168,7 +169,7 @@ public class SceneButtonTests
     [Fact]
     public void The_selected_world_button_shows_the_stored_world_and_goes_there_even_when_the_reload_fails()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         SceneCatalog.Add("World2", _ => new GameObject("World 2 Scenery"));
         Preferences.SetString(PreferenceKeys.SELECTED_WORLD, "World2");
         Preferences.SetString(PreferenceKeys.SELECTED_WORLD_AMBIENT, "Greenhouse");
@@ -177,7 +178,7 @@ public class SceneButtonTests
 
         Assert.Equal("Greenhouse", label!.text);
         bed.Client.Hooks.FailNext(nameof(Chisel.Platform.Backend.BackendClient.GetUserData), Chisel.Platform.Backend.BackendErrorCode.ServiceUnavailable);
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
         bed.Settle();
         bed.Engine.Step(3);
 
@@ -188,11 +189,11 @@ public class SceneButtonTests
     [Fact]
     public void The_selected_world_button_without_a_label_logs_the_fault_and_still_works()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         var button = bed.AddButton<LoadSelectedWorldButton>();
 
         Assert.Contains(bed.Logs.Entries, e => e.Level == LogLevel.Error);
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
         bed.Settle();
         bed.Engine.Step(3);
         Assert.Equal(World1, Active);
@@ -201,7 +202,7 @@ public class SceneButtonTests
     [Fact]
     public void The_stage_button_names_its_stage_selects_it_on_every_tap_and_loads_its_scene()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         var state = PuzzleAssets.CreateState();
         state.EditMode = true;
         var stage = new StageDescription { stageName = "  ", AssetName = "Stage7" };
@@ -212,7 +213,7 @@ public class SceneButtonTests
         button.UpdateText();
         Assert.Equal("Teapot", button.Text!.text);
 
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
         Assert.False(state.EditMode);
         Assert.Same(stage, state.selectedStage);
         Assert.True(bed.Logs.Contains("Click"));
@@ -224,11 +225,11 @@ public class SceneButtonTests
     [Fact]
     public void The_previous_scene_button_reloads_the_active_scene_without_the_loader()
     {
-        using var bed = new ButtonBed();
+        using var bed = new ShellButtons();
         var button = bed.AddButton<PreviousSceneButton>(b => b.ClickAudio = bed.Click);
         var map = GameObject.Find("World Map");
 
-        ButtonBed.Press(button);
+        ShellButtons.Press(button);
         bed.Engine.Step();
 
         Assert.Equal(WorldSelect, Active);

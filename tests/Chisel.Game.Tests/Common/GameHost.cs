@@ -196,12 +196,13 @@ public class GameHost : IDisposable
     /// <summary>The world asset the game holds for a world id.</summary>
     public static WorldDescription WorldAsset(int hubID) => Data.scriptableWorlds.First(w => w.hubID == hubID);
 
-    /// <summary>Has the facade read the inventory (balances, star total, owned stages) and waits for the answer.</summary>
+    /// <summary>Has the facade read the inventory (balances, star total, owned stages), waits for the answer and lets a frame show it.</summary>
     public void RefreshInventory()
     {
         bool done = false;
         Facade.UpdateInventory(() => done = true, () => Assert.Fail("The inventory read failed."));
         WaitFor(() => done, "No inventory answer.", 60);
+        Engine.Step();
     }
 
     // ---- The backend's records ----
@@ -220,13 +221,17 @@ public class GameHost : IDisposable
         return inv!;
     }
 
-    /// <summary>Brings a balance of the logged-in player to an amount through the client (the game learns it at its next inventory read).</summary>
+    /// <summary>
+    /// Brings a balance of the logged-in player to an amount by a currency call of the client (the
+    /// game learns it at its next inventory read). The balance now is read from the database, so no
+    /// other call of the client is made.
+    /// </summary>
     public void SetBalance(string code, int amount)
     {
-        int now = Balances().TryGetValue(code, out var b) ? b : 0;
+        long now = Balance(Client.PlayerId!, code);
         if (now == amount) return;
         bool done = false;
-        var request = new CurrencyChangeRequest { VirtualCurrency = code, Amount = Math.Abs(amount - now) };
+        var request = new CurrencyChangeRequest { VirtualCurrency = code, Amount = (int)Math.Abs(amount - now) };
         if (amount > now) Client.AddCurrency(request, _ => done = true, e => Assert.Fail(e.GenerateErrorReport()));
         else Client.SubtractCurrency(request, _ => done = true, e => Assert.Fail(e.GenerateErrorReport()));
         WaitFor(() => done, "No currency answer.", 30);

@@ -189,6 +189,9 @@ public class DailyScreenTests
         Assert.False(bed.Controller._AdsButtonClicked);
         Assert.Equal(new[] { 1 }, bed.Playable());
         Assert.True(bed.Item(1)._collectedObject!.activeSelf);
+        // Unlocked but not played: the new-day tag, not the check of a solved day.
+        Assert.True(bed.Item(1)._newMark!.activeSelf);
+        Assert.False(bed.Item(1)._solvedMark!.activeSelf);
         Assert.Same(bed.Controller.unlockedIcon, bed.Item(1).itemImage!.sprite);
         Assert.Empty(bed.Offered());
         Assert.Single(DailyBed.Events("daily_level_unlocked"));
@@ -255,6 +258,8 @@ public class DailyScreenTests
         Assert.Equal(new[] { true, true, false }, new[] { two._star1!.activeSelf, two._star2!.activeSelf, two._star3!.activeSelf });
         Assert.True(two._playButton!.activeSelf);
         Assert.True(two._collectedObject!.activeSelf);
+        Assert.True(two._solvedMark!.activeSelf);
+        Assert.False(two._newMark!.activeSelf);
 
         var three = bed.Item(2);
         Assert.Equal(new[] { true, true, true }, new[] { three._star1!.activeSelf, three._star2!.activeSelf, three._star3!.activeSelf });
@@ -263,6 +268,8 @@ public class DailyScreenTests
         Assert.False(open._levelIcon!.gameObject.activeSelf);
         Assert.True(open.itemImage!.gameObject.activeSelf);
         Assert.False(open._star1!.activeSelf);
+        Assert.True(open._newMark!.activeSelf);
+        Assert.False(open._solvedMark!.activeSelf);
     }
 
     [Fact]

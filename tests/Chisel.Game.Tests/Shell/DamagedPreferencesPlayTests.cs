@@ -9,15 +9,15 @@ public class DamagedPreferencesPlayTests
     [Fact]
     public void Scenes_change_and_sounds_play_on_one_audio_manager_with_default_switches()
     {
-        using var bed = new ShellTestbed(startScene: null);
+        using var bed = PlainScenes.Host(startScene: null);
         var file = Path.Combine(bed.Engine.DataDir, "prefs.db");
         var junk = Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray();
         File.WriteAllBytes(file, junk);
 
-        SceneManager.LoadScene(ShellTestbed.WorldSelect);
+        SceneManager.LoadScene(PlainScenes.WorldSelect);
         bed.Engine.Step();
-        LoadSceneManager.LoadScene(ShellTestbed.World1);
-        Assert.True(bed.Engine.StepUntil(() => ShellTestbed.Active == ShellTestbed.World1, 300));
+        LoadSceneManager.LoadScene(PlainScenes.World1);
+        Assert.True(bed.Engine.StepUntil(() => GameHost.Active == PlainScenes.World1, 300));
 
         var clip = SoundBank.Get(SoundBank.Click);
         Assert.NotNull(AudioManager.PlaySound(clip));

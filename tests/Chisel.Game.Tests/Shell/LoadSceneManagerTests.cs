@@ -1,6 +1,7 @@
 using Chisel.Engine;
 using Game.Scripts;
-using static Chisel.Game.Tests.Shell.ShellTestbed;
+using static Chisel.Game.Tests.GameHost;
+using static Chisel.Game.Tests.Shell.PlainScenes;
 
 namespace Chisel.Game.Tests.Shell;
 
@@ -9,7 +10,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void A_load_records_the_scene_left_reports_it_and_shows_the_loading_screen_until_done()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
 
         LoadSceneManager.LoadScene(World1);
 
@@ -30,7 +31,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void The_first_use_makes_the_loader_from_its_template_once_and_later_calls_reuse_it()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
 
         LoadSceneManager.LoadScene(World1);
         bed.Engine.Step(3);
@@ -49,7 +50,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void A_loader_placed_in_a_scene_is_used_and_its_screen_hidden_when_it_wakes()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
         var placed = new GameObject("Placed Loader");
         var overlay = new GameObject("Placed Overlay", placed.transform);
         placed.SetActive(false);
@@ -69,7 +70,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void Loading_the_active_scene_does_nothing()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
         var loader = LoadSceneManager.Instance;
         var map = GameObject.Find("World Map");
 
@@ -86,7 +87,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void Loading_the_active_scene_additively_adds_a_second_copy()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
 
         LoadSceneManager.LoadAddtiveScene(WorldSelect);
         bed.Engine.Step(2);
@@ -99,7 +100,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void Two_additive_copies_load_and_an_unload_removes_the_first()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
 
         LoadSceneManager.LoadAddtiveScene(Popup);
         LoadSceneManager.LoadAddtiveScene(Popup);
@@ -123,7 +124,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void Unloading_the_active_scene_does_nothing()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
 
         LoadSceneManager.UnloadAddtiveScene(WorldSelect);
         bed.Engine.Step(2);
@@ -136,7 +137,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void An_unknown_scene_logs_the_engines_error_and_the_screen_comes_and_goes_in_the_same_step()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
 
         LoadSceneManager.LoadScene("NoSuchScene");
 
@@ -151,7 +152,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void Unloading_a_scene_that_is_not_loaded_hides_the_screen_at_once()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
 
         LoadSceneManager.UnloadAddtiveScene(Popup);
 
@@ -163,7 +164,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void Without_the_template_the_error_is_logged_and_scenes_change_without_a_loading_screen()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
         Resources.Unregister(LoadSceneManager.TemplatePath);
 
         LoadSceneManager.LoadScene(World1);
@@ -178,7 +179,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void A_disabled_loader_defers_the_load_to_the_next_tween_update()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
         var loader = LoadSceneManager.Instance;
         loader.enabled = false;
 
@@ -197,7 +198,7 @@ public class LoadSceneManagerTests
     [Fact]
     public void Loading_by_build_index_takes_the_name_of_a_loaded_scene()
     {
-        using var bed = new ShellTestbed();
+        using var bed = PlainScenes.Host();
         LoadSceneManager.LoadAddtiveScene(Popup);
         bed.Engine.Step(2);
 

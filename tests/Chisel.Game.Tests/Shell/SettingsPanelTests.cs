@@ -6,7 +6,7 @@ namespace Chisel.Game.Tests.Shell;
 
 public sealed class SettingsPanelTests : IDisposable
 {
-    private readonly ShellTestbed _bed = new();
+    private readonly GameHost _bed = PlainScenes.Host();
     private readonly FakeAudioDevice _device = new();
     private readonly List<string> _events = new();
 
@@ -25,7 +25,7 @@ public sealed class SettingsPanelTests : IDisposable
     private SettingsController Open()
     {
         LoadSceneManager.LoadAddtiveScene(SettingsScene.Name);
-        Assert.True(_bed.Engine.StepUntil(() => EngineObject.FindObjectOfType<SettingsController>() != null && !ShellTestbed.OverlayShown, 10));
+        Assert.True(_bed.Engine.StepUntil(() => EngineObject.FindObjectOfType<SettingsController>() != null && !GameHost.OverlayShown, 10));
         _bed.Engine.Step(); // the controller's start and a layout pass
         _device.ClearLog();
         return EngineObject.FindObjectOfType<SettingsController>()!;
@@ -127,8 +127,8 @@ public sealed class SettingsPanelTests : IDisposable
         _bed.Engine.Step(2);
 
         Assert.False(SceneManager.IsLoaded(SettingsScene.Name));
-        Assert.Equal(ShellTestbed.WorldSelect, SceneManager.GetActiveScene().name);
-        Assert.Equal(ShellTestbed.WorldSelect, ShellTestbed.PreviousScene);
-        Assert.False(ShellTestbed.OverlayShown);
+        Assert.Equal(PlainScenes.WorldSelect, SceneManager.GetActiveScene().name);
+        Assert.Equal(PlainScenes.WorldSelect, GameHost.PreviousScene);
+        Assert.False(GameHost.OverlayShown);
     }
 }

@@ -98,6 +98,7 @@ public class ShopPurchaseTests
         var popup = ShopBed.Popup!;
         Assert.Equal(bought, popup.SuccessPanel!.activeSelf);
         Assert.Equal(!bought, popup.FailPanel!.activeSelf);
+        if (!bought) Assert.Equal("Not enough gems. Nothing was charged.", popup.FailLine!.text);
         Assert.Equal(bought ? 1 : 0, shop.Hooks.CountOf("PurchaseItem"));
         Assert.Equal(bought ? 0 : 29, shop.Balance("HC"));
         Assert.Equal(bought ? 9 : 1, shop.Uses("bomb"));
@@ -172,9 +173,25 @@ public class ShopPurchaseTests
         Assert.Equal(1, shop.Hooks.CountOf("PurchaseItem"));
         Assert.True(ShopBed.Popup!.FailPanel!.activeSelf);
         Assert.False(ShopBed.Popup!.SuccessPanel!.activeSelf);
+        Assert.Equal("Not enough gems. Nothing was charged.", ShopBed.Popup!.FailLine!.text);
         Assert.Equal(2, shop.Balance("HC"));
         Assert.Equal(1, shop.Uses("bomb"));
         Assert.Contains(shop.Bed.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("InsufficientFunds", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_purchase_the_backend_fails_for_another_reason_says_only_that_nothing_was_charged()
+    {
+        using var shop = new ShopBed();
+        shop.Boot();
+        shop.OpenShop();
+        shop.Hooks.FailNext("PurchaseItem", BackendErrorCode.ServiceUnavailable, "injected: the service is down");
+
+        shop.Buy("bomb_pack_1");
+
+        Assert.True(ShopBed.Popup!.FailPanel!.activeSelf);
+        Assert.Equal("Nothing was charged.", ShopBed.Popup!.FailLine!.text);
+        Assert.Equal(60, shop.Balance("HC"));
     }
 
     [Fact]

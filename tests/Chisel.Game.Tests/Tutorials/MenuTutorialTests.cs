@@ -9,7 +9,7 @@ namespace Chisel.Game.Tests.Tutorials;
 /// <summary>The world map's and the first world's tutorials over the real screens, on a booted game.</summary>
 public class MenuTutorialTests : IDisposable
 {
-    private readonly MapTestbed _bed = new(boot: false);
+    private readonly MapScreen _bed = new(boot: false);
 
     public MenuTutorialTests()
     {

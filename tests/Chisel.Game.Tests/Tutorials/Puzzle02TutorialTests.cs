@@ -14,7 +14,7 @@ public class Puzzle02TutorialTests
     private static void PickTool(StageTutorialRun run, Tools tool)
     {
         var right = GameObject.Find("ToolButtonRight")!;
-        run.F.Engine.Tap(PuzzleFixture.ScreenCentre(right.GetComponent<RectTransform>()!));
+        run.F.Engine.Tap(PuzzleScreen.Centre(right.GetComponent<RectTransform>()!));
         run.F.Engine.Step(15);
         Assert.Equal(tool, run.F.Input.tool);
     }
@@ -229,7 +229,7 @@ public class Puzzle02TutorialTests
         using var run = new StageTutorialRun(Stage2, canSkip: true);
         var t = run.Get<Puzzle02Tutorial>();
         PlayToTheCircledBreak(run);
-        run.F.Engine.Tap(PuzzleFixture.ScreenCentre(t.skipButton!));
+        run.F.Engine.Tap(PuzzleScreen.Centre(t.skipButton!));
         run.F.Engine.Step(2);
         Assert.False(t.circledBlocksTutorial);
         Assert.All(run.F.Manager.GetComponentsInChildren<PicBox>(true), b => Assert.True(b.canBreak && b.canPaint));
@@ -252,7 +252,7 @@ public class Puzzle02TutorialTests
         // Taps on the step button now only run the manual dialog.
         for (int i = 0; i < 4 && !run.Completed; i++)
         {
-            run.F.Engine.Tap(PuzzleFixture.ScreenCentre(t.tutorialStepButton!));
+            run.F.Engine.Tap(PuzzleScreen.Centre(t.tutorialStepButton!));
             run.F.Engine.Step(20);
         }
         Assert.True(run.F.Engine.StepUntil(() => run.Completed, 120));

@@ -8,7 +8,7 @@ namespace Chisel.Game.Tests.Tutorials;
 /// <summary>A shipped stage in the real puzzle scene with its loader, which adds the stage's own tutorial scene.</summary>
 internal sealed class StageTutorialRun : IDisposable
 {
-    public PuzzleFixture F { get; }
+    public PuzzleScreen F { get; }
     public string Scene { get; }
 
     /// <summary>The taps and drags as a desktop --script, when CHISEL_RECORD_SCRIPT names a folder (null otherwise).</summary>
@@ -19,7 +19,7 @@ internal sealed class StageTutorialRun : IDisposable
         var stage = Resources.Load<StageDescription>(stagePath)!;
         Assert.True(stage.hasTutorial);
         Scene = stage.tutorialSceneName!;
-        F = new PuzzleFixture(stage, _ =>
+        F = new PuzzleScreen(stage, _ =>
         {
             if (SceneCatalog.IndexOf(SceneNames.Puzzle01Tutorial) < 0) SceneCatalog.Add(SceneNames.Puzzle01Tutorial, StageTutorialScenes.BuildPuzzle01);
             if (SceneCatalog.IndexOf(SceneNames.Puzzle02Tutorial) < 0) SceneCatalog.Add(SceneNames.Puzzle02Tutorial, StageTutorialScenes.BuildPuzzle02);
@@ -44,7 +44,7 @@ internal sealed class StageTutorialRun : IDisposable
     {
         var t = Tutorial!;
         Assert.True(F.Engine.StepUntil(() => !t.IsTyping && t.tutorialStepButton!.gameObject.activeInHierarchy && t.buttonAction != null, 600), "The line never waited for a tap.");
-        F.Engine.Tap(PuzzleFixture.ScreenCentre(t.tutorialStepButton!));
+        F.Engine.Tap(PuzzleScreen.Centre(t.tutorialStepButton!));
         F.Engine.Step(2);
     }
 
@@ -192,7 +192,7 @@ public class Puzzle01TutorialTests
             run.F.Engine.Step(3); // the bubble is fading out
             Assert.True(t.tutorialCanvasGroup!.alpha is > 0f and < 1f);
         }
-        run.F.Engine.Tap(PuzzleFixture.ScreenCentre(t.skipButton));
+        run.F.Engine.Tap(PuzzleScreen.Centre(t.skipButton));
         run.F.Engine.Step(2);
         Assert.Equal(1, run.Count("game_tutorial_skiped"));
         Assert.Equal(1, run.Count("game_tutorial_skiped_puzzle01"));

@@ -7,7 +7,7 @@ namespace Chisel.Game.Tests.WorldMap;
 
 public sealed class MapTouchTests : IDisposable
 {
-    private readonly MapTestbed _bed = new();
+    private readonly MapScreen _bed = new();
     private readonly WorldSelectScene.Parts _map;
     // A point over the sea, clear of every icon, bar and panel.
     private static readonly Vector2 Open = new(540, 320);

@@ -6,7 +6,7 @@ namespace Chisel.Game.Tests.WorldMap;
 
 public sealed class TopBarTests : IDisposable
 {
-    private readonly MapTestbed _bed = new();
+    private readonly MapScreen _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
@@ -24,7 +24,7 @@ public sealed class TopBarTests : IDisposable
     public void At_start_the_bar_shows_the_cached_balances_and_the_tool_counts()
     {
         _bed.SetBalances(stars: 7, coins: 1000, gems: 25);
-        var f = MapTestbed.Facade;
+        var f = GameHost.Facade;
         Assert.True(f.GetBombs() > 0, "The seeded account owns bombs.");
 
         var bar = Build();
@@ -43,8 +43,8 @@ public sealed class TopBarTests : IDisposable
 
         _bed.Engine.Step();
 
-        Assert.Equal("= " + MapTestbed.Facade.GetBombs(), bar.Bombs.text);
-        Assert.Equal("= " + MapTestbed.Facade.GetManual(), bar.Manuals.text);
+        Assert.Equal("= " + GameHost.Facade.GetBombs(), bar.Bombs.text);
+        Assert.Equal("= " + GameHost.Facade.GetManual(), bar.Manuals.text);
         Assert.Equal("untouched", bar.Sculpts.text);
     }
 
@@ -52,15 +52,15 @@ public sealed class TopBarTests : IDisposable
     public void A_won_stage_refreshes_every_loaded_bar_and_a_destroyed_bar_no_longer_listens()
     {
         var bar = Build();
-        MapTestbed.Facade.starsAdquired = 9;
-        MapTestbed.Facade.currentSoftCurrency = 420;
+        GameHost.Facade.starsAdquired = 9;
+        GameHost.Facade.currentSoftCurrency = 420;
 
         HubSelectorUI.RaisePuzzleSolved();
         Assert.Equal(("9", "420"), (bar.Stars.text, bar.Coins.text));
 
         EngineObject.Destroy(bar.Root.gameObject);
         _bed.Engine.Step();
-        MapTestbed.Facade.starsAdquired = 11;
+        GameHost.Facade.starsAdquired = 11;
         HubSelectorUI.RaisePuzzleSolved(); // must not reach the destroyed bar
         Assert.Equal("9", bar.Stars.text);
     }
@@ -86,7 +86,7 @@ public sealed class TopBarTests : IDisposable
         bar.Coins.text = "1000";
         var tile = new GameObject("Tile").AddComponent<SelectStageHUB>();
         tile._itemModel = tile.gameObject.AddComponent<ItemModel>();
-        tile._stageDescription = MapTestbed.Manager.worldScriptableLevels[0];
+        tile._stageDescription = GameHost.Data.worldScriptableLevels[0];
         _bed.Engine.Step();
         tile._itemModel.Price = 150;
 
@@ -102,7 +102,7 @@ public sealed class TopBarTests : IDisposable
         var bar = Build();
         _bed.SetBalance("SC", 77);
 
-        MapTestbed.Facade.currentSoftCurrency = 0;
+        GameHost.Facade.currentSoftCurrency = 0;
         DataManagerMethods.TryUpdatePlayerInventory();
         _bed.Settle();
         Assert.Equal("77", bar.Coins.text);

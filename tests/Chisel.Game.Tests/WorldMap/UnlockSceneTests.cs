@@ -6,7 +6,7 @@ namespace Chisel.Game.Tests.WorldMap;
 
 public sealed class UnlockSceneTests : IDisposable
 {
-    private readonly MapTestbed _bed = new();
+    private readonly MapScreen _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
@@ -64,11 +64,11 @@ public sealed class UnlockSceneTests : IDisposable
     [InlineData(false)]
     public void A_premium_world_plays_the_premium_opening_and_any_other_the_scene_s_own(bool premium)
     {
-        var seaside = MapTestbed.World(3);
+        var seaside = GameHost.WorldAsset(3);
         seaside.isPremium = premium;
         seaside.unlocked = false;
         _bed.SetBalances(premium ? 0 : 70, 0, 0);
-        MapTestbed.World(2).unlocked = true; // only the seaside unlocks
+        GameHost.WorldAsset(2).unlocked = true; // only the seaside unlocks
 
         var map = _bed.OpenMap();
         _bed.Engine.Step(2);
@@ -89,10 +89,10 @@ public sealed class UnlockSceneTests : IDisposable
         var op = SceneManager.LoadSceneAsync(SceneNames.WorldUnlock, LoadSceneMode.Additive);
         Assert.NotNull(op);
         _bed.Engine.Step(3);
-        Assert.Equal(1, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
+        Assert.Equal(1, GameHost.CopiesOf(SceneNames.WorldUnlock));
         Assert.True(_bed.Logs.Contains(LogLevel.Error, "hand-over record"));
 
         _bed.Engine.StepSeconds(EvidenceLockerUI.UnloadDelay + 0.2f);
-        Assert.Equal(0, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
+        Assert.Equal(0, GameHost.CopiesOf(SceneNames.WorldUnlock));
     }
 }

@@ -7,7 +7,7 @@ namespace Chisel.Game.Tests.WorldMap;
 
 public sealed class WorldMapTests : IDisposable
 {
-    private readonly MapTestbed _bed = new();
+    private readonly MapScreen _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
@@ -33,7 +33,7 @@ public sealed class WorldMapTests : IDisposable
     [InlineData(29, false)]
     public void A_world_unlocks_when_the_stars_reach_its_threshold_and_not_one_star_before(int stars, bool unlocks)
     {
-        Assert.Equal(30, MapTestbed.World(2).starsToUnlock);
+        Assert.Equal(30, GameHost.WorldAsset(2).starsToUnlock);
         _bed.SetBalances(stars, 0, 0);
         _bed.Logs.Clear();
 
@@ -42,19 +42,19 @@ public sealed class WorldMapTests : IDisposable
 
         var garden = Icon(map, 2);
         Assert.Equal(stars, garden.totalStars);
-        Assert.Equal(unlocks, MapTestbed.World(2).unlocked);
+        Assert.Equal(unlocks, GameHost.WorldAsset(2).unlocked);
         Assert.Equal(unlocks, StoredUnlocks().GetValueOrDefault(2));
-        Assert.Equal(unlocks ? 1 : 0, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
+        Assert.Equal(unlocks ? 1 : 0, GameHost.CopiesOf(SceneNames.WorldUnlock));
         Assert.Equal(!unlocks, LockShown(garden));
-        Assert.Equal(unlocks ? Color.white : WorldSelectScene.LockedTint, garden.hubSprite!.color);
-        Assert.False(MapTestbed.World(3).unlocked);
+        Assert.Equal(unlocks ? Color.white : Palette.LockedTint, garden.hubSprite!.color);
+        Assert.False(GameHost.WorldAsset(3).unlocked);
         if (!unlocks) Assert.DoesNotContain(_bed.Logs.Entries, e => e.Message.Contains("Garden", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_locked_premium_world_unlocks_at_its_first_check_with_no_stars()
     {
-        var seaside = MapTestbed.World(3);
+        var seaside = GameHost.WorldAsset(3);
         seaside.isPremium = true;
         seaside.unlocked = false;
 
@@ -63,14 +63,14 @@ public sealed class WorldMapTests : IDisposable
 
         Assert.True(seaside.unlocked);
         Assert.True(StoredUnlocks()[3]);
-        Assert.Equal(1, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
-        Assert.False(MapTestbed.World(2).unlocked);
+        Assert.Equal(1, GameHost.CopiesOf(SceneNames.WorldUnlock));
+        Assert.False(GameHost.WorldAsset(2).unlocked);
     }
 
     [Fact]
     public void A_premium_world_loaded_open_shows_the_open_look_with_its_extra_lock_hidden()
     {
-        var seaside = MapTestbed.World(3);
+        var seaside = GameHost.WorldAsset(3);
         seaside.isPremium = true;
         seaside.unlocked = true;
 
@@ -81,7 +81,7 @@ public sealed class WorldMapTests : IDisposable
         Assert.False(icon.lockSprite!.gameObject.activeSelf);
         Assert.False(LockShown(icon));
         Assert.False(icon.particles!.activeSelf);
-        Assert.Equal(0, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
+        Assert.Equal(0, GameHost.CopiesOf(SceneNames.WorldUnlock));
     }
 
     [Fact]
@@ -92,11 +92,11 @@ public sealed class WorldMapTests : IDisposable
         var map = _bed.OpenMap();
         _bed.Engine.Step(3);
 
-        Assert.True(MapTestbed.World(2).unlocked && MapTestbed.World(3).unlocked);
+        Assert.True(GameHost.WorldAsset(2).unlocked && GameHost.WorldAsset(3).unlocked);
         _bed.Settle();
         var stored = StoredUnlocks();
         Assert.True(stored[2] && stored[3]);
-        Assert.Equal(2, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
+        Assert.Equal(2, GameHost.CopiesOf(SceneNames.WorldUnlock));
         var lockers = EngineObject.FindObjectsOfType<EvidenceLockerUI>();
         Assert.Equal(2, lockers.Length);
         foreach (var locker in lockers)
@@ -108,23 +108,23 @@ public sealed class WorldMapTests : IDisposable
 
         // Each scene removes one copy of itself 3 seconds after it started.
         _bed.Engine.StepSeconds(2.5f);
-        Assert.Equal(2, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
+        Assert.Equal(2, GameHost.CopiesOf(SceneNames.WorldUnlock));
         _bed.Engine.StepSeconds(1f);
-        Assert.Equal(0, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
-        Assert.Equal(SceneNames.WorldSelect, MapTestbed.Active);
+        Assert.Equal(0, GameHost.CopiesOf(SceneNames.WorldUnlock));
+        Assert.Equal(SceneNames.WorldSelect, GameHost.Active);
     }
 
     [Fact]
     public void The_first_world_opens_in_place_with_no_scene_loaded_and_shows_open_on_the_next_visit()
     {
-        Assert.False(MapTestbed.World(1).unlocked);
+        Assert.False(GameHost.WorldAsset(1).unlocked);
 
         var map = _bed.OpenMap();
         _bed.Engine.Step(2);
 
         var shop = Icon(map, 1);
-        Assert.True(MapTestbed.World(1).unlocked);
-        Assert.Equal(0, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
+        Assert.True(GameHost.WorldAsset(1).unlocked);
+        Assert.Equal(0, GameHost.CopiesOf(SceneNames.WorldUnlock));
         Assert.True(LockShown(shop), "The lock and latch stay up for their opening.");
         Assert.Equal(UnlockAnimations.OpenState, shop.lockerAnim!.currentStateName);
         Assert.Equal(UnlockAnimations.OpenState, shop.travaAnim!.currentStateName);
@@ -135,14 +135,14 @@ public sealed class WorldMapTests : IDisposable
         shop = Icon(map, 1);
         Assert.False(LockShown(shop));
         shop.CheckUnlocked(); // a second check (as the map's tutorial does) changes nothing but the look
-        Assert.Equal(0, MapTestbed.CopiesOf(SceneNames.WorldUnlock));
+        Assert.Equal(0, GameHost.CopiesOf(SceneNames.WorldUnlock));
         Assert.False(LockShown(shop));
     }
 
     [Fact]
     public void The_counters_read_stars_of_45_and_stages_of_15_on_the_icon_and_on_the_panel()
     {
-        var garden = MapTestbed.World(2);
+        var garden = GameHost.WorldAsset(2);
         garden.unlocked = true;
         garden.starQuantity = 7;
         garden.completedLevelsQuantity = 3;
@@ -209,7 +209,7 @@ public sealed class WorldMapTests : IDisposable
         _bed.Tap(map.PanelEnter);
         _bed.Engine.Step(2);
 
-        Assert.Equal(SceneNames.World1, MapTestbed.Active);
+        Assert.Equal(SceneNames.World1, GameHost.Active);
         Assert.Equal("World1", Preferences.GetString(PreferenceKeys.SELECTED_WORLD, ""));
         Assert.Equal("Coffee Shop", Preferences.GetString(PreferenceKeys.SELECTED_WORLD_AMBIENT, ""));
         Assert.False(Preferences.HasKey(LoadSceneManager.PREVIOUS_SCENE_KEY));

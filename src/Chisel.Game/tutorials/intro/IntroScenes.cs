@@ -19,17 +19,6 @@ public static class IntroScenes
     /// <summary>The demonstration grid's scale once grown in.</summary>
     public const float GridScale = 0.2f;
 
-    private static readonly Color Back = new(0.11f, 0.13f, 0.19f);
-    private static readonly Color PaintBack = new(0.17f, 0.13f, 0.20f);
-    private static readonly Color Ink = new(0.13f, 0.15f, 0.22f);
-    private static readonly Color Light = new(0.96f, 0.97f, 1f);
-    private static readonly Color Bubble = new(0.97f, 0.96f, 0.92f);
-    private static readonly Color Gold = new(1f, 0.78f, 0.20f);
-    private static readonly Color Blue = new(0.27f, 0.56f, 0.98f);
-    private static readonly Color Muted = new(0.30f, 0.34f, 0.46f);
-    private static readonly Color Stone = new(0.93f, 0.91f, 0.86f);
-    private static readonly Color PaintYellow = new(1f, 0.80f, 0.16f);
-
     /// <summary>The parts of the bubble and the overlays shared by both scenes.</summary>
     public sealed class BubblePart
     {
@@ -71,7 +60,7 @@ public static class IntroScenes
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = Back;
+        cam.backgroundColor = Palette.Backdrop;
         cam.fieldOfView = 40f;
         camGo.transform.position = position;
         camGo.transform.LookAt(Vector3.zero);
@@ -99,7 +88,7 @@ public static class IntroScenes
         go.layer = layer;
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
         var labels = go.AddComponent<FaceLabels>();
-        for (int f = 0; f < Faces.Count; f++) labels.Text((Face)f).color = Ink;
+        for (int f = 0; f < Faces.Count; f++) labels.Text((Face)f).color = Palette.DarkInk;
         go.AddComponent<BoxCollider>();
         go.AddComponent<TutorialBox>();
     });
@@ -111,8 +100,8 @@ public static class IntroScenes
         if (stage == null) Log.Error("The demonstration stage " + DemonstrationStagePath + " is missing.");
         stage ??= new StageDescription { StageSize = new Vector3Int(3, 5, 5) };
 
-        var cube = new Material("Intro Cube") { color = Stone, mainTextureName = "block" };
-        var painted = new Material("Intro Painted") { color = PaintYellow, mainTextureName = "block" };
+        var cube = new Material("Intro Cube") { color = Palette.Stone, mainTextureName = "block" };
+        var painted = new Material("Intro Painted") { color = Palette.Paint, mainTextureName = "block" };
         var shine = new Material("Intro Highlight") { color = new Color(0.62f, 0.85f, 1f), mainTextureName = "block" };
 
         var gridGo = new GameObject("TutorialDog");
@@ -150,7 +139,7 @@ public static class IntroScenes
         t.VantorixVoice3 = Resources.Load<AudioClip>(SoundBank.GuideVoice(3));
         parts.Tutorial = t;
 
-        var skip = Ui.Button(bubble.Area.transform, "SkipButton", "SKIP", Muted, t.SkipTutorial, 40);
+        var skip = Ui.Button(bubble.Area.transform, "SkipButton", "SKIP", Palette.Slate, t.SkipTutorial, 40);
         skip.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(220, 96), new Vector2(1, 1));
         // Above the fade layer, so it can be pressed during the fades as well.
         skip.transform.SetAsLastSibling();
@@ -166,10 +155,10 @@ public static class IntroScenes
         background.transform.localScale = new Vector3(1200f, 1200f, 1f);
         var backRenderer = background.AddComponent<MeshRenderer>();
         backRenderer.mesh = Mesh.Quad;
-        backRenderer.sharedMaterial = new Material("Intro Background Hammer") { color = Back };
+        backRenderer.sharedMaterial = new Material("Intro Background Hammer") { color = Palette.Backdrop };
 
-        var normal = new Material("Practice Cube") { color = Stone, mainTextureName = "block" };
-        var painted = new Material("Practice Painted") { color = PaintYellow, mainTextureName = "block" };
+        var normal = new Material("Practice Cube") { color = Palette.Stone, mainTextureName = "block" };
+        var painted = new Material("Practice Painted") { color = Palette.Paint, mainTextureName = "block" };
 
         // Eight practice boxes in a 2 x 2 x 2 cube, inside a drag area that turns them.
         var blocks = new GameObject("Blocks") { layer = DragLayer };
@@ -196,13 +185,13 @@ public static class IntroScenes
         parts.Camera.GetComponent<IntroFraming>()!.below = bubble.Group.GetComponent<RectTransform>();
         var area = bubble.Area.transform;
 
-        var slider = Ui.Slider(area, "ProgressSlider", 0f, 1f, 0f, new Color(0.2f, 0.23f, 0.32f), Gold, Light);
+        var slider = Ui.Slider(area, "ProgressSlider", 0f, 1f, 0f, new Color(0.2f, 0.23f, 0.32f), Palette.Yellow, Palette.Ink);
         slider.interactable = false;
         slider.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(640, 44), new Vector2(0.5f, 1));
         parts.Progress = slider;
 
-        var breakButton = ToolButton(area, "BreakButton", "Hammer", Blue);
-        var paintButton = ToolButton(area, "PaintButton", "Brush", Gold);
+        var breakButton = ToolButton(area, "BreakButton", "Hammer", Palette.Blue);
+        var paintButton = ToolButton(area, "PaintButton", "Brush", Palette.Yellow);
         breakButton.gameObject.SetActive(false);
         paintButton.gameObject.SetActive(false);
         parts.BreakButton = breakButton;
@@ -226,7 +215,7 @@ public static class IntroScenes
         t.BreakAnimation = breakFx;
         t.PaintMaterial = painted;
         t.NormalMaterial = normal;
-        t.PaintBackground = new Material("Intro Background Brush") { color = PaintBack };
+        t.PaintBackground = new Material("Intro Background Brush") { color = Palette.PaintBack };
         t.Background = backRenderer;
         t.TapLayerMask = 1 << BoxesLayer;
         paintButton.onClick.AddSceneListener(t.ActivePainting);
@@ -237,7 +226,7 @@ public static class IntroScenes
 
     private static Button ToolButton(Transform parent, string name, string icon, Color color)
     {
-        var b = Ui.IconButton(parent, name, icon, color, null, 190, Light);
+        var b = Ui.IconButton(parent, name, icon, color, null, 190, Palette.Ink);
         b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(190, 190), new Vector2(0.5f, 0));
         return b;
     }
@@ -258,33 +247,33 @@ public static class IntroScenes
         var area = Ui.Fill(canvas.transform, "SafeArea");
         area.gameObject.AddComponent<SafeArea>();
 
-        var panel = Ui.Panel(area.transform, "SpeechBubble", Bubble);
+        var panel = Ui.Panel(area.transform, "SpeechBubble", Palette.Paper);
         panel.raycastTarget = false;
         panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(960, 380), new Vector2(0.5f, 0));
         var group = panel.gameObject.AddComponent<CanvasGroup>();
 
         var guide = Ui.Rect(panel.transform, "Vantorix");
         guide.Place(new Vector2(0, 1), new Vector2(40, -10), new Vector2(170, 170), new Vector2(0, 0));
-        var head = Ui.Image(guide.transform, "Head", Sprites.Get("Circle"), Gold);
+        var head = Ui.Image(guide.transform, "Head", Sprites.Get("Circle"), Palette.Yellow);
         head.raycastTarget = false;
         head.rectTransform.Stretch();
         foreach (var x in new[] { -34f, 34f })
         {
-            var eye = Ui.Image(head.transform, "Eye", Sprites.Get("Circle"), Ink);
+            var eye = Ui.Image(head.transform, "Eye", Sprites.Get("Circle"), Palette.DarkInk);
             eye.raycastTarget = false;
             eye.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 18), new Vector2(30, 30));
         }
-        var mouth = Ui.Image(head.transform, "Mouth", Sprites.Get("Pill"), Ink);
+        var mouth = Ui.Image(head.transform, "Mouth", Sprites.Get("Pill"), Palette.DarkInk);
         mouth.raycastTarget = false;
         mouth.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(70, 16));
-        var hammer = Ui.Icon(guide.transform, "Hammer", "Hammer", Light, 80);
+        var hammer = Ui.Icon(guide.transform, "Hammer", "Hammer", Palette.Ink, 80);
         hammer.rectTransform.Place(new Vector2(1, 0), new Vector2(20, -10), new Vector2(80, 80), new Vector2(1, 0));
 
-        var text = Ui.Text(panel.transform, "Text", "", 46, Ink, TextAnchor.UpperLeft);
+        var text = Ui.Text(panel.transform, "Text", "", 46, Palette.DarkInk, TextAnchor.UpperLeft);
         text.raycastTarget = false;
         text.rectTransform.Stretch(50, 130, 50, 60);
 
-        var step = Ui.IconButton(panel.transform, "StepButton", "ChevronRight", Blue, null, 110, Light);
+        var step = Ui.IconButton(panel.transform, "StepButton", "ChevronRight", Palette.Blue, null, 110, Palette.Ink);
         step.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-30, 24), new Vector2(110, 110), new Vector2(1, 0));
 
         var fadeImage = Ui.Image(canvas.transform, "Fade", null, new Color(0.03f, 0.04f, 0.07f, 1f));
