@@ -117,7 +117,7 @@ public class Puzzle02TutorialTests
         run.TapThrough();
 
         // The brush is taken: the bar stays while its swap plays, then goes as the player saw it last.
-        run.F.Engine.Tap(PuzzleFixture.ScreenCentre(GameObject.Find(TutorialTargets.SwapToolHitArea)!.GetComponent<RectTransform>()!));
+        run.F.Engine.Tap(PuzzleScreen.Centre(GameObject.Find(TutorialTargets.SwapToolHitArea)!.GetComponent<RectTransform>()!));
         Assert.Equal(Tools.PaintBrush, run.F.Input.tool);
         Assert.True(bar.activeInHierarchy, "the bar went before the player saw the brush taken");
         string lookWhenItWent = "";
