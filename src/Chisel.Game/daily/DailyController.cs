@@ -118,6 +118,8 @@ public class DailyItem : Behaviour
     public PersistentState? State;
     /// <summary>Badge shown while the entry is unlocked.</summary>
     public GameObject? _collectedObject;
+    /// <summary>The badge's two looks: solved (a check), and unlocked but not solved yet.</summary>
+    public GameObject? _solvedMark, _newMark;
     /// <summary>The unlock button (plays a video).</summary>
     public GameObject? _rewardButton;
     public GameObject? _playButton;
@@ -153,6 +155,8 @@ public class DailyItem : Behaviour
         if (stage.unlocked)
         {
             Set(_collectedObject, true);
+            Set(_solvedMark, stage.completed);
+            Set(_newMark, !stage.completed);
             Set(_playButton, true);
             if (itemImage) itemImage!.sprite = unlockedIcon;
             if (stage.completed)

@@ -161,12 +161,24 @@ public static class DailyLevelsScene
         lockMark.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -144), new Vector2(110, 110), new Vector2(0.5f, 1));
         item._lockedMark = lockMark.gameObject;
 
-        var badge = Ui.Image(panel.transform, "Collected", Sprites.Get("Circle"), Palette.GreenDeep);
-        badge.raycastTarget = false;
-        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(72, 72), new Vector2(1, 1));
-        var check = Ui.Icon(badge.transform, "Check", "Check", Color.white, 44);
+        // The badge of an unlocked day: a "NEW" tag where its stars will be until it is solved, then
+        // a green check in the corner.
+        var badge = Ui.Rect(panel.transform, "Collected");
+        badge.Stretch();
+        var solved = Ui.Image(badge.transform, "Solved", Sprites.Get("Circle"), Palette.GreenDeep);
+        solved.raycastTarget = false;
+        solved.rectTransform.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(72, 72), new Vector2(1, 1));
+        var check = Ui.Icon(solved.transform, "Check", "Check", Color.white, 44);
         check.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(44, 44));
+        var fresh = Ui.Image(badge.transform, "New", Sprites.Get("Pill"), Palette.Gold);
+        fresh.raycastTarget = false;
+        fresh.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(150, 64), new Vector2(0.5f, 0));
+        var freshLabel = Ui.Text(fresh.transform, "Label", "NEW", 42, Palette.DarkInk, TextAnchor.MiddleCenter, FontStyle.Bold);
+        freshLabel.rectTransform.Stretch();
+        freshLabel.raycastTarget = false;
         item._collectedObject = badge.gameObject;
+        item._solvedMark = solved.gameObject;
+        item._newMark = fresh.gameObject;
 
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)

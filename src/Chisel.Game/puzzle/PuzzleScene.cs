@@ -260,7 +260,7 @@ public static class PuzzleScene
         top.rectTransform.sizeDelta = new Vector2(0, 200);
         top.rectTransform.anchoredPosition = Vector2.zero;
 
-        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", new Color(1, 1, 1, 0.14f), null, 104);
+        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", Palette.TopBarPill, null, 104);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
 
         var stars = Ui.Rect(top.transform, "Stars");
@@ -363,6 +363,8 @@ public static class PuzzleScene
         sculpt.onClick.AddSceneListener(input.PreciseSculptClicked);
         manual.onClick.AddSceneListener(input.ManualClicked);
         consumablesPanel.gameObject.SetActive(false);
+        // While the column is open the board moves over, clear of it.
+        orbit.framingSides.Add(consumablesPanel.rectTransform);
         var consumablesButton = Ui.IconButton(root, "ConsumablesButton", "Plus", new Color(0.30f, 0.34f, 0.46f), () => consumablesPanel.gameObject.SetActive(!consumablesPanel.gameObject.activeSelf), 140);
         consumablesButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-56, 115), new Vector2(140, 140), new Vector2(1, 0));
 
@@ -407,7 +409,14 @@ public static class PuzzleScene
         goDim.rectTransform.Stretch();
         var dimGroup = goDim.gameObject.AddComponent<CanvasGroup>();
         dimGroup.ignoreParentGroups = true;
-        var goPanel = Ui.Panel(gameOver.transform, "Panel", new Color(0.17f, 0.19f, 0.27f));
+        // The card is solid from the first frame too (its words fade in over it): the board's digits
+        // never show through the text.
+        var panelColor = new Color(0.17f, 0.19f, 0.27f);
+        var goBacking = Ui.Panel(gameOver.transform, "PanelBacking", panelColor);
+        goBacking.raycastTarget = false;
+        goBacking.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
+        goBacking.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
+        var goPanel = Ui.Panel(gameOver.transform, "Panel", panelColor);
         goPanel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
         var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hammers", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         goTitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(780, 110), new Vector2(0.5f, 0.5f));

@@ -13,6 +13,13 @@ public static class SettingsScene
     /// <summary>Above the screens it opens over, below the loading screen.</summary>
     public const int SortingOrder = 100;
 
+    /// <summary>Opens the panel over the screen (once: a second press while it is open does nothing).</summary>
+    public static void Open()
+    {
+        if (SceneManager.IsLoaded(Name)) return;
+        LoadSceneManager.LoadAddtiveScene(Name);
+    }
+
     public static void Build(Scene scene)
     {
         var canvas = Ui.Canvas("Settings Canvas", SortingOrder, 0.5f);
@@ -34,10 +41,13 @@ public static class SettingsScene
         var music = SwitchRow(panel.transform, "Music", "Music", -200);
         var sound = SwitchRow(panel.transform, "Sound", "SoundOn", -380);
 
-        var close = Ui.Button(panel.transform, "Close", "CLOSE", Palette.Blue, () => LoadSceneManager.UnloadAddtiveScene(Name), 50);
+        var close = Ui.Button(panel.transform, "Close", "CLOSE", Palette.Blue, Close, 50);
         close.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(420, 120), new Vector2(0.5f, 0));
 
-        ResetPart(panel);
+        var confirm = ResetPart(panel);
+        // While the panel is open the back key closes it (or its question) before the screen under it goes back.
+        var backKey = panel.gameObject.AddComponent<SettingsBackKey>();
+        backKey.confirm = confirm;
 
         var settings = panel.gameObject.AddComponent<SettingsController>();
         settings.ToggleOnClip = Resources.Load<AudioClip>(SoundBank.PaintOn);
@@ -45,6 +55,20 @@ public static class SettingsScene
         settings.SoundToggle = sound;
         settings.MusicToggle = music;
     }
+
+    private static bool _closing;
+
+    static SettingsScene() => EngineRuntime.Booted += () => _closing = false;
+
+    /// <summary>Closes the panel (once, however often it is asked while the panel goes).</summary>
+    public static void Close()
+    {
+        if (_closing || !SceneManager.IsLoaded(Name)) return;
+        _closing = true;
+        LoadSceneManager.UnloadAddtiveScene(Name);
+    }
+
+    internal static void Closed() => _closing = false;
 
     /// <summary>The progress reset: a button, and the question it asks before anything is erased.</summary>
     private static ResetConfirmation ResetPart(Image panel)
@@ -110,5 +134,37 @@ public static class SettingsScene
         look.onX = 50;
         look.stateLabel = state;
         return toggle;
+    }
+}
+
+/// <summary>
+/// The settings panel's hold on the back key: while the panel is open the key closes the question
+/// of the reset when it is asked, else the panel, and the screen under the panel stays where it is.
+/// </summary>
+public sealed class SettingsBackKey : Behaviour
+{
+    public ResetConfirmation? confirm;
+    private Action? _before;
+    private bool _held;
+
+    protected override void Start()
+    {
+        _before = BackButton.BackButtonOverride;
+        BackButton.BackButtonOverride = OnBack;
+        _held = true;
+    }
+
+    private void OnBack()
+    {
+        if (confirm && confirm!.confirmPanel && confirm.confirmPanel!.activeSelf) confirm.Cancel();
+        else SettingsScene.Close();
+    }
+
+    protected override void OnDestroy()
+    {
+        SettingsScene.Closed();
+        if (!_held) return;
+        _held = false;
+        if (BackButton.BackButtonOverride == OnBack) BackButton.BackButtonOverride = _before;
     }
 }

@@ -6,7 +6,8 @@ namespace Chisel.Game.Scenes;
 /// <summary>
 /// The top bar of the menus: coins, gems and stars in a row of pills, and below them the counts of
 /// the four tools ("= n"), driven by a <see cref="HubSelectorUI"/>. Built into any screen canvas;
-/// the world map and the world scenes share it.
+/// the world map and the world scenes share it, and give it a settings button at the end of the
+/// balances, which opens the settings panel.
 /// </summary>
 public sealed class TopBar
 {
@@ -21,9 +22,14 @@ public sealed class TopBar
     public Text Coins = null!, Gems = null!, Stars = null!;
     public Text Bombs = null!, RandomSculpts = null!, Sculpts = null!, Manuals = null!;
     public TopBarLayout Layout = null!;
+    /// <summary>The settings button (null on a bar built without one).</summary>
+    public Button? Settings;
 
-    /// <summary>Builds the bar along the top edge of <paramref name="canvas"/>.</summary>
-    public static TopBar Build(Transform canvas)
+    /// <summary>
+    /// Builds the bar along the top edge of <paramref name="canvas"/>, with a settings button named
+    /// <paramref name="settingsButton"/> when one is given.
+    /// </summary>
+    public static TopBar Build(Transform canvas, string? settingsButton = null)
     {
         var bar = new TopBar();
         // The bar takes the pointer, so a drag that starts on it leaves the screen behind alone.
@@ -48,8 +54,15 @@ public sealed class TopBar
         bar.Sculpts = Tool(content.transform, "Sculpts", "Magnifier");
         bar.Manuals = Tool(content.transform, "Manuals", "Book");
 
+        if (settingsButton != null)
+        {
+            bar.Settings = Ui.IconButton(content.transform, settingsButton, "Gear", Palette.TopBarPill, SettingsScene.Open, 100, Palette.Ink);
+            bar.Settings.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(100, 100), new Vector2(0.5f, 1));
+        }
+
         var layout = root.gameObject.AddComponent<TopBarLayout>();
         layout.bar = root;
+        layout.settings = bar.Settings ? bar.Settings!.GetComponent<RectTransform>() : null;
         layout.canvas = canvas.GetComponentInParent<Canvas>();
         layout.balances = new[] { Pill(bar.Coins), Pill(bar.Gems), Pill(bar.Stars) };
         layout.tools = new[] { Pill(bar.Bombs), Pill(bar.RandomSculpts), Pill(bar.Sculpts), Pill(bar.Manuals) };
@@ -104,6 +117,11 @@ public sealed class TopBarLayout : Behaviour
     public Canvas? canvas;
     public RectTransform[] balances = Array.Empty<RectTransform>();
     public RectTransform[] tools = Array.Empty<RectTransform>();
+    /// <summary>The settings button at the end of the balances, when the bar has one.</summary>
+    public RectTransform? settings;
+
+    /// <summary>Width of the one-row form with the settings button: balances, tools and the button.</summary>
+    public const float WideWithSettings = 3 * 280 + 4 * 190 + 100 + 7 * 24 + 40;
 
     /// <summary>Whether the bar is in its one-row form.</summary>
     public bool wide { get; private set; }
@@ -116,12 +134,29 @@ public sealed class TopBarLayout : Behaviour
         if (!bar) return;
         float scale = canvas ? canvas!.scaleFactor : 1f;
         float unitsWide = Screen.width / (scale > 0f ? scale : 1f);
-        bool w = unitsWide >= TopBar.WideFrom;
+        bool w = unitsWide >= (settings ? WideWithSettings : TopBar.WideFrom);
         if (_applied && w == wide) return;
         _applied = true;
         wide = w;
         bar!.sizeDelta = new Vector2(0, w ? TopBar.WideHeight : TopBar.Height);
-        if (w)
+        if (settings && w)
+        {
+            // One row: balances, tools, then the settings button, centred.
+            float x = -(WideWithSettings - 40) * 0.5f;
+            foreach (var b in balances) { b.sizeDelta = new Vector2(280, 96); b.anchoredPosition = new Vector2(x + 140, -17); x += 304; }
+            foreach (var t in tools) { t.sizeDelta = new Vector2(190, 80); t.anchoredPosition = new Vector2(x + 95, -25); x += 214; }
+            settings!.sizeDelta = new Vector2(100, 100);
+            settings.anchoredPosition = new Vector2(x + 50, -15);
+        }
+        else if (settings)
+        {
+            // Two rows: the balances, a little narrower, with the settings button at their end; the tools under them.
+            for (int i = 0; i < balances.Length; i++) { balances[i].sizeDelta = new Vector2(285, 100); balances[i].anchoredPosition = new Vector2(-65f + (i - 1) * 305f, -22); }
+            settings!.sizeDelta = new Vector2(100, 100);
+            settings.anchoredPosition = new Vector2(462, -22);
+            for (int i = 0; i < tools.Length; i++) { tools[i].sizeDelta = new Vector2(236, 76); tools[i].anchoredPosition = new Vector2((i - 1.5f) * 256f, -140); }
+        }
+        else if (w)
         {
             // One row: balances then tools, centred.
             float x = -(3 * 300 + 4 * 210 + 6 * 24) * 0.5f;

@@ -94,7 +94,7 @@ public class ItemCard : Behaviour
     {
         if (ItemModel == null) ItemModel = GetComponent<ItemModel>();
         _onSuccess ??= () => PurchasePopupController.InitializePurchasePopup(true, () => Log.Info("Success Purchase!"));
-        _onFail ??= () => PurchasePopupController.InitializePurchasePopup(false, () => Log.Info("Failed Purchase!"));
+        _onFail ??= () => PurchasePopupController.InitializePurchasePopup(false, () => Log.Info("Failed Purchase!"), StoreShopManager.LastRefusal);
         ItemModel?.BuyItem(_onSuccess, _onFail);
     }
 }

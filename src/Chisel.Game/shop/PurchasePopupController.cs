@@ -12,9 +12,16 @@ public class PurchasePopupController : Behaviour
 
     private static Action? _onCloseButton;
     private static bool _isPurchaseSuccessful;
+    private static PurchaseRefusal _refusal;
+
+    /// <summary>The failure panel's line when the reason is not known.</summary>
+    public const string NothingCharged = "Nothing was charged.";
+    public const string NotEnoughGems = "Not enough gems.";
 
     public GameObject? SuccessPanel;
     public GameObject? FailPanel;
+    /// <summary>The failure panel's line: why, when it is known, and that nothing was charged.</summary>
+    public Text? FailLine;
 
     static PurchasePopupController()
     {
@@ -22,6 +29,7 @@ public class PurchasePopupController : Behaviour
         {
             _onCloseButton = null;
             _isPurchaseSuccessful = false;
+            _refusal = PurchaseRefusal.None;
         };
     }
 
@@ -29,9 +37,14 @@ public class PurchasePopupController : Behaviour
     public static bool IsPurchaseSuccessful => _isPurchaseSuccessful;
 
     /// <summary>Keeps the outcome and the close action, then opens the popup additively.</summary>
-    public static void InitializePurchasePopup(bool isPurchaseSuccessful, Action? onCloseButton)
+    public static void InitializePurchasePopup(bool isPurchaseSuccessful, Action? onCloseButton) =>
+        InitializePurchasePopup(isPurchaseSuccessful, onCloseButton, PurchaseRefusal.None);
+
+    /// <summary>As above, with the reason a refused purchase was refused.</summary>
+    public static void InitializePurchasePopup(bool isPurchaseSuccessful, Action? onCloseButton, PurchaseRefusal refusal)
     {
         _isPurchaseSuccessful = isPurchaseSuccessful;
+        _refusal = isPurchaseSuccessful ? PurchaseRefusal.None : refusal;
         _onCloseButton = onCloseButton;
         LoadSceneManager.InternalLoadScene(SceneName, SceneCatalog.IndexOf(SceneName), true);
     }
@@ -40,7 +53,12 @@ public class PurchasePopupController : Behaviour
     {
         if (SuccessPanel) SuccessPanel!.SetActive(_isPurchaseSuccessful);
         if (FailPanel) FailPanel!.SetActive(!_isPurchaseSuccessful);
+        if (FailLine) FailLine!.text = FailureLine(_refusal);
     }
+
+    /// <summary>What the failure panel says for a refusal.</summary>
+    public static string FailureLine(PurchaseRefusal refusal) =>
+        refusal == PurchaseRefusal.NotEnoughGems ? NotEnoughGems + " " + NothingCharged : NothingCharged;
 
     /// <summary>The close button: runs the stored close action (the popup's own scene button unloads it).</summary>
     public void OnCloseButton() => _onCloseButton?.Invoke();

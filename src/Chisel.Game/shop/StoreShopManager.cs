@@ -31,6 +31,14 @@ public class StoreShopManager : Behaviour
     /// <summary>True while a purchase of this grid waits for the backend.</summary>
     public bool PurchaseInFlight { get; private set; }
 
+    /// <summary>Why the last refused shop purchase was refused, for the popup that follows it.</summary>
+    public static PurchaseRefusal LastRefusal { get; private set; }
+
+    static StoreShopManager()
+    {
+        EngineRuntime.Booted += () => LastRefusal = PurchaseRefusal.None;
+    }
+
     protected override void Start()
     {
         _dataManager = FindObjectOfType<DataManager>();
@@ -93,9 +101,11 @@ public class StoreShopManager : Behaviour
             Log.Warning($"A purchase is already on its way; the tap on \"{itemId}\" is ignored.", this);
             return;
         }
+        LastRefusal = PurchaseRefusal.None;
         var item = _storeModel?.Items?.LastOrDefault(i => i.ItemId == itemId);
         if (item == null)
         {
+            LastRefusal = PurchaseRefusal.Unavailable;
             OnPurchaseFail?.Invoke();
             return;
         }
@@ -105,6 +115,7 @@ public class StoreShopManager : Behaviour
         if (gems < price)
         {
             Log.Error("InsufficientFunds on gems to buy: " + itemId);
+            LastRefusal = PurchaseRefusal.NotEnoughGems;
             OnPurchaseFail?.Invoke();
             return;
         }
@@ -125,6 +136,8 @@ public class StoreShopManager : Behaviour
         {
             PurchaseInFlight = false;
             Log.Error(error.GenerateErrorReport());
+            // The backend holds the balance: it may know of fewer gems than the cache did.
+            LastRefusal = error.Error == BackendErrorCode.InsufficientFunds ? PurchaseRefusal.NotEnoughGems : PurchaseRefusal.Failed;
             OnPurchaseFail?.Invoke();
         });
     }
@@ -135,4 +148,16 @@ public class StoreShopManager : Behaviour
         parts.AddRange(result.GrantedCurrencies.Select(c => c.Value.ToString(CultureInfo.InvariantCulture) + " " + c.Key));
         return string.Join(", ", parts);
     }
+}
+
+/// <summary>Why a shop purchase was refused.</summary>
+public enum PurchaseRefusal
+{
+    None,
+    /// <summary>The item is not in the grid's store.</summary>
+    Unavailable,
+    /// <summary>The gems are fewer than the price.</summary>
+    NotEnoughGems,
+    /// <summary>The backend refused it for another reason.</summary>
+    Failed,
 }

@@ -196,12 +196,13 @@ public class GameHost : IDisposable
     /// <summary>The world asset the game holds for a world id.</summary>
     public static WorldDescription WorldAsset(int hubID) => Data.scriptableWorlds.First(w => w.hubID == hubID);
 
-    /// <summary>Has the facade read the inventory (balances, star total, owned stages) and waits for the answer.</summary>
+    /// <summary>Has the facade read the inventory (balances, star total, owned stages), waits for the answer and lets a frame show it.</summary>
     public void RefreshInventory()
     {
         bool done = false;
         Facade.UpdateInventory(() => done = true, () => Assert.Fail("The inventory read failed."));
         WaitFor(() => done, "No inventory answer.", 60);
+        Engine.Step();
     }
 
     // ---- The backend's records ----

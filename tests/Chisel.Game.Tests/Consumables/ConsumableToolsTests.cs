@@ -23,10 +23,10 @@ public sealed class FakeStock : Behaviour, IConsumableCounts, IConsumableSpendin
 
 public class ConsumableToolsTests
 {
-    private static PuzzleFixture Fixture(StageDescription stage, out FakeStock stock)
+    private static PuzzleScreen Fixture(StageDescription stage, out FakeStock stock)
     {
         FakeStock? made = null;
-        var f = new PuzzleFixture(stage, p => made = new GameObject("DataFacade").AddComponent<FakeStock>());
+        var f = new PuzzleScreen(stage, p => made = new GameObject("DataFacade").AddComponent<FakeStock>());
         stock = made!;
         return f;
     }
@@ -172,7 +172,7 @@ public class ConsumableToolsTests
         new[] { V(1, 0, 0), V(1, 1, 0), V(0, 1, 0), V(2, 1, 0), V(1, 2, 0) });
 
     /// <summary>Puts the pose the preview reads at a fixed place (the rendering camera keeps orbiting).</summary>
-    private static void PoseAt(PuzzleFixture f, Vector3 at)
+    private static void PoseAt(PuzzleScreen f, Vector3 at)
     {
         var go = new GameObject("SculptPose");
         var cam = go.AddComponent<Camera>();

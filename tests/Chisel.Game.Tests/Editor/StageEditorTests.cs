@@ -9,9 +9,9 @@ namespace Chisel.Game.Tests.Editor;
 public class StageEditorTests
 {
     /// <summary>The puzzle scene in edit mode on <paramref name="stage"/>.</summary>
-    private static PuzzleFixture Editor(StageDescription stage)
+    private static PuzzleScreen Editor(StageDescription stage)
     {
-        var f = new PuzzleFixture(stage, start: false);
+        var f = new PuzzleScreen(stage, start: false);
         f.State.EditMode = true;
         f.Start();
         return f;
@@ -211,7 +211,7 @@ public class StageEditorTests
             Assert.Equal(1f, ours.Max(l => MathF.Max(l.a.y, l.b.y)), 4);
             Assert.Equal(-0.5f, ours.Min(l => MathF.Min(l.a.z, l.b.z)), 4);
         }
-        using (var f = new PuzzleFixture(Gap()))
+        using (var f = new PuzzleScreen(Gap()))
         {
             var wire = f.Manager.GetComponent<DrawOverlayStageCanvas>()!;
             var lines = new List<LineSegment>();
@@ -284,7 +284,7 @@ public class StageEditorTests
     [Fact]
     public void Out_of_the_editor_nothing_is_saved()
     {
-        using var f = new PuzzleFixture(Gap());
+        using var f = new PuzzleScreen(Gap());
         f.Manager.EditSavePath = Path.Combine(Path.GetTempPath(), "chisel-never-written.json");
         Assert.False(f.Manager.EditModeSave());
         Assert.False(File.Exists(f.Manager.EditSavePath));

@@ -8,15 +8,15 @@ using static Chisel.Game.Tests.Puzzle.Stages;
 namespace Chisel.Game.Tests.LevelComplete;
 
 /// <summary>
-/// The game booted headless over the real embedded backend (login, player data, inventory), then a
-/// real puzzle scene with a one-tap stage; the ad service of the boot scene over the ad SDK
-/// stand-in; a world scene to return to. Coins are read from the backend's balance.
+/// The game booted on the host (login, player data, inventory), then a real puzzle scene with a
+/// one-tap stage; the ad service of the boot scene over the ad SDK stand-in; a world scene to
+/// return to. Coins are read from the backend's balance.
 /// </summary>
-internal sealed class LevelCompleteBed : IDisposable
+internal sealed class LevelCompleteRun : IDisposable
 {
     public const string WorldMarker = "WorldUnderTest";
 
-    public PuzzleFixture F { get; }
+    public PuzzleScreen F { get; }
     public StageDescription Stage { get; }
     public AdStandInOptions Ads { get; }
     public AdsController? Service { get; }
@@ -24,24 +24,22 @@ internal sealed class LevelCompleteBed : IDisposable
 
     public WinScreenManager Screen => F.Parts.Win;
     public LevelCompletePartView Part => new(F.Parts.Overlays.LevelComplete);
-    public static DataManager Data => DataManager.Controller!;
-    public BackendClient Client => GameBackend.Client;
+    public static DataManager Data => GameHost.Data;
+    public BackendClient Client => F.Client;
 
-    public LevelCompleteBed(bool withAds = true, AdStandInOptions? ads = null, StageDescription? stage = null)
+    public LevelCompleteRun(bool withAds = true, AdStandInOptions? ads = null, StageDescription? stage = null)
     {
         Stage = stage ?? Make(V(3, 1, 1), new[] { V(0, 0, 0), V(2, 0, 0) }, new[] { V(1, 0, 0) }, "Tiny");
         Stage.world = 2;
         Stage.id = 7;
-        F = new PuzzleFixture(Stage, start: false);
+        F = new PuzzleScreen(Stage, start: false);
         Ads = ads ?? new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f };
         AdMediation.Options = Ads;
-        GameSetup.RegisterContent();
+        F.RegisterContent();
         foreach (var world in new[] { SceneNames.World1, SceneNames.World2 })
-            SceneCatalog.Add(world, _ => new GameObject(WorldMarker));
+            F.StubScene(world, WorldMarker);
 
-        SceneManager.LoadScene(SceneNames.InitializationScene);
-        Assert.True(F.Engine.StepUntil(() => SceneManager.GetActiveScene().name == SceneNames.TitleScene, 200), "the game never reached the title");
-        Assert.True(F.Engine.StepUntil(() => DataManager.Controller != null && !Data.isUpdatingData && Client.PendingCount == 0, 200), "the backend never went quiet");
+        F.Boot();
         PlayerId = Client.PlayerId!;
         if (!withAds)
         {
@@ -50,15 +48,15 @@ internal sealed class LevelCompleteBed : IDisposable
         }
         F.Start();
         Service = AdsController.Controller;
-        if (withAds) Assert.True(F.Engine.StepUntil(() => Service!.IsInitialized, 60));
+        if (withAds) F.WaitForAds(video: false);
         Client.Hooks.ClearRequests();
     }
 
     /// <summary>The player's coin balance on the backend, once every answer is in.</summary>
     public long Coins()
     {
-        Assert.True(F.Engine.StepUntil(() => Client.PendingCount == 0, 200));
-        return Convert.ToInt64(Client.Service.QueryScalar("SELECT amount FROM balances WHERE player_id = $p AND code = 'SC';", ("$p", PlayerId)) ?? 0L);
+        F.Settle(200);
+        return F.Balance(PlayerId, "SC");
     }
 
     public int Requests(string operation) => Client.Hooks.CountOf(operation);
@@ -76,11 +74,7 @@ internal sealed class LevelCompleteBed : IDisposable
     public int C => Screen.coinsToReceive;
 
     /// <summary>Taps a button where it is on the screen.</summary>
-    public void Tap(Button b)
-    {
-        Canvas.ForceUpdateCanvases();
-        F.Engine.Tap(b.GetComponent<RectTransform>()!.WorldRect().center);
-    }
+    public void Tap(Button b) => F.Tap(b);
 
     public string ActiveScene => SceneManager.GetActiveScene().name;
 
@@ -107,7 +101,7 @@ public class LevelCompleteScreenTests
     [Fact]
     public void A_won_stage_opens_the_screen_filled_in_order_with_the_banner_hidden_and_the_model_turning()
     {
-        using var bed = new LevelCompleteBed();
+        using var bed = new LevelCompleteRun();
         Assert.True(bed.Service!.IsInitialized);
         bed.Service.ShowBanner();
         bed.F.Engine.Step();
@@ -153,7 +147,7 @@ public class LevelCompleteScreenTests
     [InlineData(1920, 1080)]
     public void The_balances_strip_hides_the_stage_top_bar_and_the_panel_keeps_clear_of_it(int width, int height)
     {
-        using var bed = new LevelCompleteBed();
+        using var bed = new LevelCompleteRun();
         Chisel.Engine.Screen.width = width;
         Chisel.Engine.Screen.height = height;
         bed.F.Engine.Step(2);
@@ -188,7 +182,7 @@ public class LevelCompleteScreenTests
     [InlineData(4, "")]
     public void The_lit_stars_grow_hold_and_fly_to_their_places_one_after_another(int count, string lit)
     {
-        using var bed = new LevelCompleteBed();
+        using var bed = new LevelCompleteRun();
         var s = bed.Screen;
         var stars = new (string key, Image img, Transform marker)[]
         {
@@ -223,7 +217,7 @@ public class LevelCompleteScreenTests
     [InlineData(-5, 3, 15, "+ -5", "+ 15")]
     public void The_video_amount_is_the_coins_times_the_multiplier_or_the_minimum(int score, int multiplier, int minimum, string coins, string withAd)
     {
-        using var bed = new LevelCompleteBed();
+        using var bed = new LevelCompleteRun();
         var s = bed.Screen;
         s.adMultiplier = multiplier;
         s.minCoinsToReceiveWithAds = minimum;
@@ -242,7 +236,7 @@ public class LevelCompleteScreenTests
     [InlineData(3.14159f, "3.14s")]
     public void The_time_has_at_most_two_decimals_and_nothing_before_the_point_below_one(float time, string text)
     {
-        using var bed = new LevelCompleteBed();
+        using var bed = new LevelCompleteRun();
 
         bed.Screen.WinScreen(true, 0, 0, time, 0);
 
@@ -252,7 +246,7 @@ public class LevelCompleteScreenTests
     [Fact]
     public void Taking_the_coins_pays_them_once_and_returns_to_the_selected_world()
     {
-        using var bed = new LevelCompleteBed();
+        using var bed = new LevelCompleteRun();
         bed.Win();
 
         bed.Tap(bed.Part.Take);
@@ -273,7 +267,7 @@ public class LevelCompleteScreenTests
     [InlineData(SceneNames.World2, SceneNames.World2)]
     public void A_watched_video_pays_the_multiplied_coins_instead_reloads_the_data_and_returns_after_its_reward(string? selected, string expected)
     {
-        using var bed = new LevelCompleteBed(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 5f });
+        using var bed = new LevelCompleteRun(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 5f });
         if (selected != null) Preferences.SetString(PreferenceKeys.SELECTED_WORLD, selected);
         Preferences.SetString(PreferenceKeys.PLAYER_ID, "player-9");
         bed.Win();
@@ -293,7 +287,7 @@ public class LevelCompleteScreenTests
 
         bed.F.Engine.StepSeconds(4.5f);
         Assert.Equal(0, bed.Coins());
-        Assert.Equal(PuzzleFixture.SceneName, bed.ActiveScene);
+        Assert.Equal(PuzzleScreen.SceneName, bed.ActiveScene);
         bed.F.Engine.StepSeconds(0.6f);
         Assert.Equal(3 * bed.C, bed.Coins());
         Assert.Equal(1, bed.Requests(nameof(BackendClient.GetUserData)));
@@ -316,7 +310,7 @@ public class LevelCompleteScreenTests
     [Fact]
     public void A_video_that_fails_to_display_plays_the_refusal_and_returns_without_coins()
     {
-        using var bed = new LevelCompleteBed(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, FailDisplay = true });
+        using var bed = new LevelCompleteRun(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, FailDisplay = true });
         bed.Win();
 
         bed.Tap(bed.Part.Watch);
@@ -333,13 +327,13 @@ public class LevelCompleteScreenTests
     [Fact]
     public void Without_a_ready_video_the_screen_stays_the_button_is_spent_and_taking_still_pays()
     {
-        using var bed = new LevelCompleteBed(ads: new AdStandInOptions { LoadSeconds = 60f, InitializeSeconds = 0f });
+        using var bed = new LevelCompleteRun(ads: new AdStandInOptions { LoadSeconds = 60f, InitializeSeconds = 0f });
         bed.Win();
 
         bed.Tap(bed.Part.Watch);
         bed.F.Engine.StepSeconds(1f);
         Assert.True(bed.F.Engine.Logs.Contains(LogLevel.Error, "Rewarded Video not initialized yet"));
-        Assert.Equal(PuzzleFixture.SceneName, bed.ActiveScene);
+        Assert.Equal(PuzzleScreen.SceneName, bed.ActiveScene);
         bed.Tap(bed.Part.Watch);
         Assert.Equal(1, bed.Count(bed.Screen.AdsBlockedAudio));
         Assert.Single(bed.F.Events("ads_rewarded_video_button_triggered"));
@@ -351,7 +345,7 @@ public class LevelCompleteScreenTests
     [Fact]
     public void A_reward_the_screen_did_not_ask_for_pays_nothing()
     {
-        using var bed = new LevelCompleteBed(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 1f });
+        using var bed = new LevelCompleteRun(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 1f });
         bed.Win();
 
         // Another offer shows a video while the screen is open.
@@ -362,7 +356,7 @@ public class LevelCompleteScreenTests
 
         Assert.Equal(0, bed.Coins());
         Assert.Equal(0, bed.Requests(nameof(BackendClient.GetUserData)));
-        Assert.Equal(PuzzleFixture.SceneName, bed.ActiveScene);
+        Assert.Equal(PuzzleScreen.SceneName, bed.ActiveScene);
         bed.Tap(bed.Part.Take);
         Assert.Equal(bed.C, bed.Coins());
     }
@@ -370,7 +364,7 @@ public class LevelCompleteScreenTests
     [Fact]
     public void Without_an_ad_service_the_screen_opens_and_the_video_button_sends_nothing_to_it()
     {
-        using var bed = new LevelCompleteBed(withAds: false);
+        using var bed = new LevelCompleteRun(withAds: false);
         bed.Win();
 
         bed.Tap(bed.Part.Watch);
@@ -402,7 +396,7 @@ public class LevelCompleteScreenTests
                 if (i == 1) child.SetActive(false);
             }
         });
-        using var bed = new LevelCompleteBed(stage: stage);
+        using var bed = new LevelCompleteRun(stage: stage);
 
         bed.Screen.WinScreen(true, 3, 30, 1f, 1);
 

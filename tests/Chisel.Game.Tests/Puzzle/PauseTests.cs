@@ -13,12 +13,12 @@ namespace Chisel.Game.Tests.Puzzle;
 /// </summary>
 internal sealed class WorldStageRun : IDisposable
 {
-    public WorldFixture W { get; }
+    public WorldScreen W { get; }
     public StageDescription Stage { get; }
 
     public WorldStageRun(int stageId = 1, bool tutorialDone = true, bool canSkip = false)
     {
-        W = new WorldFixture(1, load: false);
+        W = new WorldScreen(1, load: false);
         Preferences.SetInt(TutorialLoader.KeyOf(SceneNames.Hub1Tutorial), 1);
         if (tutorialDone)
         {
@@ -48,7 +48,7 @@ internal sealed class WorldStageRun : IDisposable
     public PauseMenu Menu => P.Pause.Menu;
     public StageManager Manager => P.Manager;
 
-    public void Tap(Component ui) => Engine.Tap(WorldFixture.Centre(ui));
+    public void Tap(Component ui) => Engine.Tap(WorldScreen.Centre(ui));
 
     /// <summary>A wrong block the camera shows, or null.</summary>
     public PicBox? WrongInView() => Manager.GetComponentsInChildren<PicBox>()
@@ -138,7 +138,7 @@ public class PauseTests
     public void Leave_stage_goes_back_to_the_world_recording_nothing_and_a_spent_manual_stays_spent()
     {
         using var run = new WorldStageRun(stageId: 3);
-        var facade = run.W.Facade!;
+        var facade = GameHost.Facade;
         int manuals = facade.GetManual();
         Assert.True(manuals > 0, "a new player starts with manuals");
         int coins = run.W.Balances()["SC"];
@@ -162,11 +162,11 @@ public class PauseTests
         Assert.False(run.Stage.completed);
         Assert.Equal(0, run.Stage.stars);
         Assert.Equal(0f, run.Stage.timeRecord);
-        Assert.DoesNotContain(run.W.Data!.PlayerModel.Levels, r => r.stageID == run.Stage.stageID && r.completed);
+        Assert.DoesNotContain(GameHost.Data.PlayerModel.Levels, r => r.stageID == run.Stage.stageID && r.completed);
         Assert.Equal(coins, run.W.Balances()["SC"]);
         run.W.RefreshInventory();
         Assert.Equal(manuals - 1, facade.GetManual());
-        run.W.AssertNoExceptions();
+        run.W.AssertNothingThrown();
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public class PauseTests
         Assert.False(pause.interactable);
         Assert.False(menu.CanPause);
 
-        run.F.Engine.Tap(PuzzleFixture.ScreenCentre(pause));
+        run.F.Engine.Tap(PuzzleScreen.Centre(pause));
         run.F.Engine.Key(KeyCode.Escape);
         run.F.Engine.Step(2);
         Assert.False(menu.IsPaused);
@@ -288,7 +288,7 @@ public class PauseTests
         run.Engine.Step(5);
         Assert.False(run.Menu.CanPause);
         Assert.All(run.Manager.GetComponentsInChildren<PicBox>(), b => Assert.True(b.canBreak));
-        run.W.AssertNoExceptions();
+        run.W.AssertNothingThrown();
     }
 
     [Fact]
@@ -319,9 +319,9 @@ public class PauseTests
         Assert.Equal(1f, Time.timeScale);
         Assert.False(menu.panel.activeInHierarchy);
 
-        bed.Tap(WorldFixture.Centre(menu.pauseButton!));
+        bed.Tap(WorldScreen.Centre(menu.pauseButton!));
         Assert.True(t.paused);
-        bed.Tap(WorldFixture.Centre(GameObject.Find("LeaveStage")!.GetComponent<Button>()!));
+        bed.Tap(WorldScreen.Centre(GameObject.Find("LeaveStage")!.GetComponent<Button>()!));
         Assert.True(bed.StepUntil(() => WorldStageRun.Active == SceneNames.WorldSelect, 200), "never reached the map");
         Assert.Equal(1f, Time.timeScale);
     }

@@ -12,7 +12,7 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void Blocks_are_made_object_cells_first_then_extra_cells_in_list_order_around_the_origin()
     {
-        using var f = new PuzzleFixture(Small());
+        using var f = new PuzzleScreen(Small());
         var parent = f.Manager.puzzleParent!.transform;
         Assert.Equal(new[] { "Block_2_1_3", "Block_0_0_0", "Block_1_0_0", "Block_0_1_0" },
             Enumerable.Range(0, parent.childCount).Select(i => parent.GetChild(i).name));
@@ -30,7 +30,7 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void BoxCount_is_the_cells_of_the_grid_less_the_listed_cells()
     {
-        using var f = new PuzzleFixture(Small());
+        using var f = new PuzzleScreen(Small());
         Assert.Equal(24 - 4, f.Manager.boxCount);
         Assert.Equal(V(3, 2, 4), f.Manager.CurrentHideState);
     }
@@ -41,7 +41,7 @@ public class PuzzleBoardSetupTests
         var stage = Small();
         stage.Xhints[K(0, 0)] = 1;    // line (x, 0, 0): blocks at x 0 and 1, empty at x 2
         stage.Zhints[K(0, 0)] = 101;  // line (0, 0, z): block at z 0 only
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleScreen(stage);
         Assert.Null(f.Manager.matrix[2, 0, 0]);
         Assert.Null(f.Manager.matrix[1, 1, 1]);
         Assert.Equal(1, f.Box(0, 0, 0).hints.x);
@@ -62,7 +62,7 @@ public class PuzzleBoardSetupTests
         stage.Xhints[K(0, -1)] = 3;
         stage.Yhints[K(4, 2)] = 3;   // x = 4 is outside a grid 4 wide
         stage.Yhints[K(3, 3)] = 3;   // z = 3 is outside a grid 3 deep
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleScreen(stage);
         Assert.DoesNotContain(f.Engine.Logs.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal(1, f.Box(0, 0, 0).hints.z);
         Assert.Equal(V(-1, -1, 1), f.Box(0, 0, 0).hints);
@@ -72,7 +72,7 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void A_4_by_3_by_5_board_has_4_columns_of_15_slots_then_3_rows_of_20_slots()
     {
-        using var f = new PuzzleFixture(Full(V(4, 3, 5), c => c.y == 0));
+        using var f = new PuzzleScreen(Full(V(4, 3, 5), c => c.y == 0));
         var groups = f.Manager.picBoxes;
         Assert.Equal(7, groups.Count);
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, groups.Select(g => g.ID));
@@ -93,7 +93,7 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void Groups_keep_empty_slots_as_nulls()
     {
-        using var f = new PuzzleFixture(Small());
+        using var f = new PuzzleScreen(Small());
         var column0 = f.Manager.picBoxes[0];
         Assert.Equal(8, column0.Count);
         Assert.Equal(2, column0.PicBoxes.Count(b => b != null));
@@ -102,7 +102,7 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void The_slicing_handles_are_placed_where_nothing_is_hidden()
     {
-        using var f = new PuzzleFixture(Make(V(6, 4, 5), new[] { V(0, 0, 0) }));
+        using var f = new PuzzleScreen(Make(V(6, 4, 5), new[] { V(0, 0, 0) }));
         var hx = f.Input.HandlerX!.transform;
         var hz = f.Input.HandlerZ!.transform;
         Assert.Equal(new Vector3(4f, 0f, 3f), hx.localPosition);
@@ -117,7 +117,7 @@ public class PuzzleBoardSetupTests
     public void A_cell_outside_the_grid_is_logged_by_name_and_skipped(int x, int y, int z)
     {
         var stage = Make(V(3, 2, 4), new[] { V(0, 0, 0), V(x, y, z) }, new[] { V(1, 0, 0) });
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleScreen(stage);
         Assert.True(f.Engine.Logs.Contains(LogLevel.Error, $"lists the object cell {V(x, y, z)} outside its grid (3, 2, 4)"));
         Assert.Equal(2, f.Manager.puzzleParent!.transform.childCount);
         Assert.Equal(24 - 2, f.Manager.boxCount);
@@ -128,7 +128,7 @@ public class PuzzleBoardSetupTests
     public void A_cell_listed_twice_keeps_its_first_entry_and_logs_the_second()
     {
         var stage = Make(V(3, 2, 4), new[] { V(0, 0, 0), V(1, 1, 1), V(0, 0, 0) }, new[] { V(1, 1, 1), V(2, 0, 0) });
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleScreen(stage);
         Assert.True(f.Engine.Logs.Contains(LogLevel.Error, "lists the object cell (0, 0, 0) a second time"));
         Assert.True(f.Engine.Logs.Contains(LogLevel.Error, "lists the extra cell (1, 1, 1) a second time"));
         Assert.Equal(3, f.Manager.puzzleParent!.transform.childCount);
@@ -139,11 +139,11 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void Without_a_selected_stage_the_scene_logs_and_goes_back_to_the_previous_scene()
     {
-        using var f = new PuzzleFixture(null, start: false);
-        Preferences.SetString(PuzzleServices.PreviousSceneKey, PuzzleFixture.MenuScene);
+        using var f = new PuzzleScreen(null, start: false);
+        Preferences.SetString(PuzzleServices.PreviousSceneKey, PuzzleScreen.MenuScene);
         f.Start();
         Assert.True(f.Engine.Logs.Contains(LogLevel.Error, "no stage to play"));
-        Assert.Equal(PuzzleFixture.MenuScene, SceneManager.GetActiveScene().name);
+        Assert.Equal(PuzzleScreen.MenuScene, SceneManager.GetActiveScene().name);
         Assert.DoesNotContain(f.Engine.Logs.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal));
     }
 
@@ -153,11 +153,11 @@ public class PuzzleBoardSetupTests
     [InlineData(65, 3, 3)]
     public void A_grid_size_that_cannot_be_built_is_refused_and_the_scene_goes_back(int x, int y, int z)
     {
-        using var f = new PuzzleFixture(Make(V(x, y, z), Array.Empty<Vector3Int>()), start: false);
-        Preferences.SetString(PuzzleServices.PreviousSceneKey, PuzzleFixture.MenuScene);
+        using var f = new PuzzleScreen(Make(V(x, y, z), Array.Empty<Vector3Int>()), start: false);
+        Preferences.SetString(PuzzleServices.PreviousSceneKey, PuzzleScreen.MenuScene);
         f.Start();
         Assert.True(f.Engine.Logs.Contains(LogLevel.Error, "cannot be played"));
-        Assert.Equal(PuzzleFixture.MenuScene, SceneManager.GetActiveScene().name);
+        Assert.Equal(PuzzleScreen.MenuScene, SceneManager.GetActiveScene().name);
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public class PuzzleBoardSetupTests
     {
         var stage = Small();
         stage.loseLimit = 7;
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleScreen(stage);
         Assert.Equal("7", f.Manager.hammerCounter!.transform.GetChild(0).GetComponent<Text>()!.text);
         Assert.Equal(3, f.Manager.HealthBar!.value);
         Assert.Equal(3, f.Manager.HealthBar.maxValue);
@@ -179,7 +179,7 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void The_timer_runs_every_frame_and_its_text_is_empty_every_frame()
     {
-        using var f = new PuzzleFixture(Small());
+        using var f = new PuzzleScreen(Small());
         float before = f.Manager.stageTime;
         f.Engine.Step(30);
         Assert.InRange(f.Manager.stageTime - before, 0.99f, 1.01f);
@@ -200,7 +200,7 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void Without_a_data_facade_every_count_is_zero_and_every_consumable_button_is_off()
     {
-        using var f = new PuzzleFixture(Small());
+        using var f = new PuzzleScreen(Small());
         Assert.Same(NoConsumables.Instance, f.Manager._dataManagerMethods);
         Assert.Equal("0", f.Manager.bombQuant!.text);
         Assert.Equal("0", f.Manager.manualQuant!.text);
@@ -215,7 +215,7 @@ public class PuzzleBoardSetupTests
     [InlineData(3, "3", true)]
     public void The_counts_come_from_the_data_facade_found_by_type(int manuals, string text, bool enabled)
     {
-        using var f = new PuzzleFixture(Small(), start: false);
+        using var f = new PuzzleScreen(Small(), start: false);
         var facadeGo = new GameObject("DataManager");
         EngineObject.DontDestroyOnLoad(facadeGo);
         var counts = facadeGo.AddComponent<FakeCounts>();
@@ -234,7 +234,7 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void Each_block_takes_the_disabled_hint_colour_of_the_scene_state_and_the_main_colour()
     {
-        using var f = new PuzzleFixture(Small(), start: false);
+        using var f = new PuzzleScreen(Small(), start: false);
         f.State.DisabledHintColor = new Color(0.3f, 0.2f, 0.1f, 1f);
         f.Start();
         Assert.Equal(new Color(0.3f, 0.2f, 0.1f, 1f), f.Box(1, 0, 0).DisabledHintColor);
@@ -251,7 +251,7 @@ public class PuzzleBoardSetupTests
     [InlineData(-1, 0, 0, PicBox.HitDirection.Left)]
     public void The_face_test_names_the_face_a_point_is_seen_through(int dx, int dy, int dz, PicBox.HitDirection expected)
     {
-        using var f = new PuzzleFixture(Full(V(3, 3, 3), c => true));
+        using var f = new PuzzleScreen(Full(V(3, 3, 3), c => true));
         var box = f.Box(1, 1, 1);
         var from = box.transform.position + new Vector3(dx, dy, dz) * 20f + new Vector3(0.3f, 0.2f, 0.1f);
         Assert.Equal(expected, box.ReturnDirection(from, box.gameObject, f.Input.AuxiliarLayer));
@@ -262,7 +262,7 @@ public class PuzzleBoardSetupTests
     [Fact]
     public void The_face_test_finds_nothing_without_the_auxiliary_layer()
     {
-        using var f = new PuzzleFixture(Small());
+        using var f = new PuzzleScreen(Small());
         var box = f.Box(0, 0, 0);
         Assert.Equal(PicBox.HitDirection.None, box.ReturnDirection(box.transform.position + Vector3.up * 10f, box.gameObject, 0));
     }

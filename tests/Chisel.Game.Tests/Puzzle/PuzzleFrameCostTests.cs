@@ -13,7 +13,7 @@ public class PuzzleFrameCostTests
     [Fact]
     public void An_idle_frame_rebuilds_no_draw_item_and_no_collider()
     {
-        using var f = new PuzzleFixture(Board());
+        using var f = new PuzzleScreen(Board());
         f.Engine.Step(150); // past the camera's opening moves
         var centre = f.Parts.Camera.WorldToScreenPoint(f.Manager.transform.position);
         Chisel.Engine.Input.SetPointer(0, new Vector2(centre.x, centre.y), false); // the mouse rests over the board
@@ -37,7 +37,7 @@ public class PuzzleFrameCostTests
     [Fact]
     public void Breaking_a_block_rebuilds_its_own_items_not_the_board()
     {
-        using var f = new PuzzleFixture(Board());
+        using var f = new PuzzleScreen(Board());
         f.Engine.Step(150);
         var list = DrawList.Shared;
         list.Update();

@@ -24,7 +24,7 @@ public class PuzzleInputTests
     [InlineData(TapCase.ManualMode, false, false, 0)]
     public void What_a_tap_on_a_wrong_block_does(TapCase tapCase, bool broken, bool painted, int picks)
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         var box = f.Box(1, 1, 0);
         Assert.True(f.InView(box));
         int seen = 0;
@@ -81,7 +81,7 @@ public class PuzzleInputTests
     [Fact]
     public void In_the_row_and_column_mode_a_held_finger_still_picks_its_block_and_face()
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         f.Input.ManualSelectionEnabled = true;
         var box = f.Box(1, 1, 0);
         var picks = new List<(PicBox box, PicBox.HitDirection face)>();
@@ -97,7 +97,7 @@ public class PuzzleInputTests
     [Fact]
     public void With_input_switched_off_no_touch_reaches_the_board()
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         f.Input.inputEnabled = false;
         var box = f.Box(1, 1, 0);
         f.Tap(box);
@@ -109,8 +109,8 @@ public class PuzzleInputTests
     [Fact]
     public void A_tap_on_the_tool_bar_is_the_tool_bar_s_and_not_the_board_s()
     {
-        using var f = new PuzzleFixture(Stage());
-        f.Engine.Tap(PuzzleFixture.ScreenCentre(f.Parts.RightTool));
+        using var f = new PuzzleScreen(Stage());
+        f.Engine.Tap(PuzzleScreen.Centre(f.Parts.RightTool));
         Assert.False(f.Engine.Logs.Contains("Tap"));
         Assert.Equal(Tools.PaintBrush, f.Input.tool);
     }
@@ -118,7 +118,7 @@ public class PuzzleInputTests
     [Fact]
     public void The_tool_button_takes_its_tool_swaps_the_pair_and_takes_no_second_click_within_half_a_second()
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         var left = f.Parts.LeftTool;
         var right = f.Parts.RightTool;
         var counter = f.Manager.hammerCounter!;
@@ -130,7 +130,7 @@ public class PuzzleInputTests
         Assert.Equal(Tools.SimpleHammer, f.Input.tool);
         Assert.True(counter.activeSelf);
 
-        var at = PuzzleFixture.ScreenCentre(right);
+        var at = PuzzleScreen.Centre(right);
         f.Engine.Tap(at);
         Assert.Equal(Tools.PaintBrush, f.Input.tool);
         Assert.Equal(Tools.SimpleHammer, right.tool);
@@ -161,7 +161,7 @@ public class PuzzleInputTests
     [Fact]
     public void On_each_swap_the_two_icons_exchange_colours_and_never_take_their_place_colour()
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         var left = f.Parts.LeftTool;
         var placeA = left._selectedTransform!.GetComponent<Image>()!;
         var placeB = left._unselectedTransform!.GetComponent<Image>()!;
@@ -183,7 +183,7 @@ public class PuzzleInputTests
     [Fact]
     public void Each_tool_button_has_its_own_lock_so_the_other_one_may_be_clicked_during_the_swap()
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         var left = f.Parts.LeftTool;
         var right = f.Parts.RightTool;
         right.ToggleWith();
@@ -212,7 +212,7 @@ public class PuzzleInputTests
     [InlineData(0.45f, 0.45f)]
     public void A_click_during_the_swap_still_leaves_both_places_on_their_homes(float secondAfter, float thirdAfter)
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         var left = f.Parts.LeftTool;
         var right = f.Parts.RightTool;
         var a = left._selectedTransform!;
@@ -250,8 +250,8 @@ public class PuzzleInputTests
     [Fact]
     public void The_board_does_not_orbit_while_a_finger_is_on_a_tool_button()
     {
-        using var f = new PuzzleFixture(Stage());
-        f.Engine.FingerDown(0, PuzzleFixture.ScreenCentre(f.Parts.RightTool));
+        using var f = new PuzzleScreen(Stage());
+        f.Engine.FingerDown(0, PuzzleScreen.Centre(f.Parts.RightTool));
         f.Engine.Step(3);
         Assert.False(f.Parts.OrbitCamera.CameraRotationEnable);
         f.Engine.FingerUp(0);
@@ -262,7 +262,7 @@ public class PuzzleInputTests
     [Fact]
     public void A_tool_button_clicked_again_restores_its_click_after_rebinding()
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         var right = f.Parts.RightTool;
         Assert.Equal(1, right.Button!.onClick.RuntimeListenerCount);
         right.ToggleWith();
@@ -273,7 +273,7 @@ public class PuzzleInputTests
     [Fact]
     public void A_consumable_raises_the_event_and_the_tool_counts_are_refreshed_without_failing()
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         int raised = 0;
         GameInput.ConsumableUsed handler = () => raised++;
         GameInput.OnConsumableUsed += handler;
@@ -301,7 +301,7 @@ public class PuzzleInputTests
     [Fact]
     public void Swapping_the_tool_exchanges_hammer_and_brush_and_leaves_none_alone()
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         f.Input.tool = Tools.SimpleHammer;
         f.Input.SwapTool();
         Assert.Equal(Tools.PaintBrush, f.Input.tool);
@@ -315,7 +315,7 @@ public class PuzzleInputTests
     [Fact]
     public void The_stop_button_shows_only_while_the_roulette_runs_and_the_background_follows_the_hammer()
     {
-        using var f = new PuzzleFixture(Stage());
+        using var f = new PuzzleScreen(Stage());
         Assert.False(f.Input.StopSelectRotationButton!.gameObject.activeSelf);
         Assert.Same(f.Manager.BreakingMaterial, f.Manager.Background!.sharedMaterial);
         f.Input.StartSelectRotation();

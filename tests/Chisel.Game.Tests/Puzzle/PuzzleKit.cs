@@ -1,5 +1,4 @@
 using Chisel.Engine;
-using Chisel.Engine.Testing;
 using Chisel.Game.Scenes;
 using Game.Scripts;
 
@@ -71,15 +70,15 @@ public static class Stages
 }
 
 /// <summary>
-/// A real puzzle scene on a headless engine: the scene builder's objects with a given stage as the
-/// selected stage, loaded and started. Taps go through the gesture layer at a block's place on the screen.
+/// A real puzzle scene on the game host: the scene builder's objects with a given stage as the
+/// selected stage, loaded and started, the puzzle's services written down instead of sent. Taps go
+/// through the gesture layer at a block's place on the screen.
 /// </summary>
-public sealed class PuzzleFixture : IDisposable
+public sealed class PuzzleScreen : GameHost
 {
     public const string SceneName = "PuzzleUnderTest";
     public const string MenuScene = "MenuUnderTest";
 
-    public HeadlessEngine Engine { get; }
     public PersistentState State { get; }
     public PuzzleScene.Parts Parts { get; private set; } = null!;
     public StageManager Manager => Parts.Manager;
@@ -90,9 +89,8 @@ public sealed class PuzzleFixture : IDisposable
     public List<AudioClip?> Sounds { get; } = new();
     public List<AudioClip?> Music { get; } = new();
 
-    public PuzzleFixture(StageDescription? stage, Action<PuzzleScene.Parts>? configure = null, bool start = true)
+    public PuzzleScreen(StageDescription? stage, Action<PuzzleScene.Parts>? configure = null, bool start = true) : base(content: false)
     {
-        Engine = new HeadlessEngine();
         State = PuzzleAssets.CreateState();
         State.LoadState();
         PuzzleAssets.ReplaceState(State);
@@ -102,58 +100,28 @@ public sealed class PuzzleFixture : IDisposable
         PuzzleServices.PuzzleSolved = () => PuzzleSolvedCount++;
         PuzzleServices.PlaySound = c => Sounds.Add(c);
         PuzzleServices.PlayMusic = c => Music.Add(c);
-        SceneCatalog.Add(MenuScene, _ => new GameObject("Menu"));
+        StubScene(MenuScene, "Menu");
         SceneCatalog.Add(SceneName, _ =>
         {
             Parts = PuzzleScene.BuildInto(State, null);
             configure?.Invoke(Parts);
         });
-        if (!start) return;
-        SceneManager.LoadScene(SceneName);
-        Engine.Step(3);
+        if (start) Start();
     }
 
-    /// <summary>Loads the scene (for a fixture made with start = false) and runs its first frames.</summary>
-    public void Start()
-    {
-        SceneManager.LoadScene(SceneName);
-        Engine.Step(3);
-    }
+    /// <summary>Loads the scene (for a screen made with start = false) and runs its first frames.</summary>
+    public void Start() => GoTo(SceneName, 3);
 
     public PicBox Box(int x, int y, int z) => Manager.matrix[x, y, z] ?? throw new InvalidOperationException($"No block at ({x}, {y}, {z}).");
 
     /// <summary>The screen point of the centre of a block's face turned to the camera (the face the camera sees best).</summary>
-    public Vector2 ScreenPointOf(PicBox box)
-    {
-        var cam = Parts.Camera;
-        var toCam = (cam.transform.position - box.transform.position).normalized;
-        var face = BestFace(toCam);
-        var p = box.transform.position + face * 0.45f;
-        var s = cam.WorldToScreenPoint(p);
-        return new Vector2(s.x, s.y);
-    }
-
-    private static Vector3 BestFace(Vector3 d)
-    {
-        float ax = MathF.Abs(d.x), ay = MathF.Abs(d.y), az = MathF.Abs(d.z);
-        if (ax >= ay && ax >= az) return new Vector3(MathF.Sign(d.x), 0, 0);
-        if (ay >= az) return new Vector3(0, MathF.Sign(d.y), 0);
-        return new Vector3(0, 0, MathF.Sign(d.z));
-    }
+    public Vector2 ScreenPointOf(PicBox box) => PuzzleView.ScreenPointOf(Parts.Camera, box);
 
     /// <summary>Taps a block where the camera sees it (press, one frame, release), then steps a frame.</summary>
-    public void Tap(PicBox box)
-    {
-        var at = ScreenPointOf(box);
-        Engine.Tap(at);
-    }
+    public void Tap(PicBox box) => Engine.Tap(ScreenPointOf(box));
 
     /// <summary>Whether a camera ray through the block's screen point meets that block first (it is in plain view).</summary>
-    public bool InView(PicBox box)
-    {
-        var ray = Parts.Camera.ScreenPointToRay(ScreenPointOf(box));
-        return Physics.Raycast(ray, out var hit, 1000f, ~Input.AuxiliarLayer.value) && hit.collider!.gameObject == box.gameObject;
-    }
+    public bool InView(PicBox box) => PuzzleView.InView(Parts, box);
 
     /// <summary>The analytics events of a name sent so far.</summary>
     public List<List<KeyValuePair<string, object>>> Events(string name) => Analytics.Where(a => a.name == name).Select(a => a.parameters).ToList();
@@ -168,16 +136,37 @@ public sealed class PuzzleFixture : IDisposable
         Engine.Step();
     }
 
-    /// <summary>The centre of a UI element on the screen.</summary>
-    public static Vector2 ScreenCentre(Component ui)
-    {
-        var r = ui.GetComponent<RectTransform>()!.WorldRect();
-        return r.center;
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         PuzzleServices.ResetToDefaults();
-        Engine.Dispose();
+        base.Dispose();
+    }
+}
+
+/// <summary>Where the puzzle's camera shows a block.</summary>
+public static class PuzzleView
+{
+    /// <summary>The screen point of the centre of a block's face turned to the camera (the face the camera sees best).</summary>
+    public static Vector2 ScreenPointOf(Camera cam, PicBox box)
+    {
+        var toCam = (cam.transform.position - box.transform.position).normalized;
+        var p = box.transform.position + BestFace(toCam) * 0.45f;
+        var s = cam.WorldToScreenPoint(p);
+        return new Vector2(s.x, s.y);
+    }
+
+    private static Vector3 BestFace(Vector3 d)
+    {
+        float ax = MathF.Abs(d.x), ay = MathF.Abs(d.y), az = MathF.Abs(d.z);
+        if (ax >= ay && ax >= az) return new Vector3(MathF.Sign(d.x), 0, 0);
+        if (ay >= az) return new Vector3(0, MathF.Sign(d.y), 0);
+        return new Vector3(0, 0, MathF.Sign(d.z));
+    }
+
+    /// <summary>Whether a camera ray through the block's screen point meets that block first (it is in plain view).</summary>
+    public static bool InView(PuzzleScene.Parts parts, PicBox box)
+    {
+        var ray = parts.Camera.ScreenPointToRay(ScreenPointOf(parts.Camera, box));
+        return Physics.Raycast(ray, out var hit, 1000f, ~parts.Input.AuxiliarLayer.value) && hit.collider!.gameObject == box.gameObject;
     }
 }

@@ -33,7 +33,7 @@ public class PuzzlePlayTests
     [Fact]
     public void A_line_greys_exactly_when_its_last_wrong_block_is_broken()
     {
-        using var f = new PuzzleFixture(Row("oxxo"));
+        using var f = new PuzzleScreen(Row("oxxo"));
         Assert.Equal(102, f.Box(0, 0, 0).hints.x);
         Assert.True(f.InView(f.Box(1, 0, 0)));
         f.Tap(f.Box(1, 0, 0));
@@ -51,7 +51,7 @@ public class PuzzlePlayTests
     [Fact]
     public void A_line_with_an_empty_cell_never_greys()
     {
-        using var f = new PuzzleFixture(Row("o.xo"));
+        using var f = new PuzzleScreen(Row("o.xo"));
         Assert.Equal(102, f.Box(0, 0, 0).hints.x);
         f.Tap(f.Box(2, 0, 0));
         Assert.True(f.Box(2, 0, 0).IsBroken);
@@ -63,7 +63,7 @@ public class PuzzlePlayTests
     [Fact]
     public void A_break_lowers_only_the_counters_of_the_three_lines_through_the_block()
     {
-        using var f = new PuzzleFixture(Full(V(4, 4, 4), c => (c.x + c.y + c.z) % 3 == 0).WithAllHints());
+        using var f = new PuzzleScreen(Full(V(4, 4, 4), c => (c.x + c.y + c.z) % 3 == 0).WithAllHints());
         var before = new Dictionary<PicBox, Vector3Int>();
         foreach (var b in f.Manager.matrix) if (b != null) before[b] = b.BoxCount;
         var hit = f.Box(1, 2, 2);
@@ -88,7 +88,7 @@ public class PuzzlePlayTests
     [Fact]
     public void A_hit_on_an_object_block_costs_one_error_paints_it_and_shakes_the_board_back_to_rest()
     {
-        using var f = new PuzzleFixture(Row("oxo", loseLimit: 4));
+        using var f = new PuzzleScreen(Row("oxo", loseLimit: 4));
         var obj = f.Box(0, 0, 0);
         f.Tap(obj);
         Assert.Equal(1, f.Manager.errorCount);
@@ -112,7 +112,7 @@ public class PuzzlePlayTests
     [Fact]
     public void A_painted_wrong_block_is_not_broken_by_the_hammer_and_only_sounds()
     {
-        using var f = new PuzzleFixture(Row("oxo"));
+        using var f = new PuzzleScreen(Row("oxo"));
         var wrong = f.Box(1, 0, 0);
         f.Input.tool = Tools.PaintBrush;
         f.Tap(wrong);
@@ -133,7 +133,7 @@ public class PuzzlePlayTests
     [Fact]
     public void A_break_plays_its_sound_and_the_break_effect_between_the_block_and_the_camera()
     {
-        using var f = new PuzzleFixture(Row("oxxo"));
+        using var f = new PuzzleScreen(Row("oxxo"));
         var wrong = f.Box(1, 0, 0);
         var expected = wrong.transform.localPosition - f.Parts.Camera.transform.forward * 1.2f;
         f.Tap(wrong);
@@ -150,7 +150,7 @@ public class PuzzlePlayTests
         stage.stageName = "Tiny";
         stage.world = 2;
         stage.id = 7;
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleScreen(stage);
         Preferences.SetString("PLAYER_ID", "player-42");
         f.Engine.StepSeconds(2f);
         f.Tap(f.Box(1, 0, 0));
@@ -205,7 +205,7 @@ public class PuzzlePlayTests
     [Fact]
     public void Records_keep_the_longest_time_and_once_completed_the_most_errors_and_fewest_hammers()
     {
-        using var f = new PuzzleFixture(Row("oxo"));
+        using var f = new PuzzleScreen(Row("oxo"));
         var m = f.Manager;
         var s = m.stage!;
         void Win(float time, int errors, int hammers) { m.stageTime = time; m.errorCount = errors; m.hammerUses = hammers; m.SetStars(); }
@@ -226,7 +226,7 @@ public class PuzzlePlayTests
     [InlineData(3, 1, 0, -1)]
     public void Only_newly_earned_stars_are_paid(int stored, int earned, int reward, int coinsToReceive)
     {
-        using var f = new PuzzleFixture(Row("oxo"));
+        using var f = new PuzzleScreen(Row("oxo"));
         var m = f.Manager;
         m.stage!.stars = stored;
         m.stage.oneStarLimit = 1; m.stage.twoStarLimit = 2; m.stage.threeStarLimit = 3;
@@ -244,7 +244,7 @@ public class PuzzlePlayTests
     [Fact]
     public void Star_rewards_that_fall_with_more_stars_never_pay_a_negative_amount()
     {
-        using var f = new PuzzleFixture(Row("oxo"));
+        using var f = new PuzzleScreen(Row("oxo"));
         var m = f.Manager;
         m.oneStarReward = 50; m.twoStarReward = 20; m.threeStarReward = 30;
         m.stage!.stars = 1;
@@ -274,7 +274,7 @@ public class PuzzlePlayTests
     {
         var stage = Row("oxo", loseLimit: 20);
         stage.oneStarLimit = one; stage.twoStarLimit = two; stage.threeStarLimit = three;
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleScreen(stage);
         for (int i = 0; i < errors; i++) { f.Box(0, 0, 0).Break(); f.Engine.StepSeconds(0.1f); }
         f.Engine.StepSeconds(0.6f);
 
@@ -303,7 +303,7 @@ public class PuzzlePlayTests
     {
         var stage = Row("oxo", loseLimit: 10);
         stage.oneStarLimit = 2; stage.twoStarLimit = 4; stage.threeStarLimit = 6;
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleScreen(stage);
         f.Tap(f.Box(0, 0, 0));
         f.Engine.StepSeconds(0.6f);
         Assert.Equal(3, f.Manager._currentLevelStars);
@@ -325,7 +325,7 @@ public class PuzzlePlayTests
         var stage = Row("oxo", loseLimit: 3);
         stage.stars = 1;
         stage.hammersUsed = 17;
-        using var f = new PuzzleFixture(stage);
+        using var f = new PuzzleScreen(stage);
         var obj = f.Box(0, 0, 0);
         for (int i = 0; i < 3; i++) { f.Tap(obj); f.Engine.StepSeconds(0.6f); }
 
@@ -371,7 +371,7 @@ public class PuzzlePlayTests
     {
         var stage = Row("oxo", loseLimit: 2);
         stage.oneStarLimit = 1; stage.twoStarLimit = 2; stage.threeStarLimit = 3;
-        using var f = new PuzzleFixture(null, p => { p.Manager.tutorialMode = true; p.Manager.stage = stage; });
+        using var f = new PuzzleScreen(null, p => { p.Manager.tutorialMode = true; p.Manager.stage = stage; });
         Assert.Same(stage, f.Manager.stage);
         for (int i = 0; i < 4; i++) { f.Box(0, 0, 0).Break(); f.Engine.StepSeconds(0.6f); }
         Assert.Equal(4, f.Manager.errorCount);
@@ -389,7 +389,7 @@ public class PuzzlePlayTests
     {
         var stage = Row("ox");
         stage.stageName = "Own Stage";
-        using var f = new PuzzleFixture(null, p => { p.Manager.tutorialMode = true; p.Manager.stage = stage; });
+        using var f = new PuzzleScreen(null, p => { p.Manager.tutorialMode = true; p.Manager.stage = stage; });
         Assert.Null(f.State.selectedStage);
         f.Box(1, 0, 0).Break();
         Assert.True(f.State.CompletedLevels.ContainsKey("Own Stage"));
@@ -399,7 +399,7 @@ public class PuzzlePlayTests
     [Fact]
     public void A_second_error_during_the_shake_leaves_the_tool_bar_at_its_rest_place()
     {
-        using var f = new PuzzleFixture(Row("oxo", loseLimit: 10));
+        using var f = new PuzzleScreen(Row("oxo", loseLimit: 10));
         var bar = f.Manager.toolsParent!.transform;
         var rest = bar.localPosition;
         f.Box(0, 0, 0).Break();
@@ -416,7 +416,7 @@ public class PuzzlePlayTests
     [Fact]
     public void TimeNow_is_the_time_since_the_board_was_built()
     {
-        using var f = new PuzzleFixture(Row("ox"));
+        using var f = new PuzzleScreen(Row("ox"));
         var start = f.Manager.startTime;
         f.Engine.StepSeconds(3f);
         Assert.Equal(f.Engine.UtcNow - start, f.Manager.TimeNow());

@@ -28,7 +28,7 @@ public class PuzzleRuleTableTests
     [InlineData(2)]
     public void A_finished_line_greys_the_hint_of_its_own_axis_only(int axis)
     {
-        using var f = new PuzzleFixture(Line(axis));
+        using var f = new PuzzleScreen(Line(axis));
         var ends = new[] { f.Box(Along(axis, 0).x, Along(axis, 0).y, Along(axis, 0).z), f.Box(Along(axis, 3).x, Along(axis, 3).y, Along(axis, 3).z) };
         var before = ends.Select(b => Enumerable.Range(0, 3).Select(a => Grey(b, a)).ToArray()).ToArray();
         Assert.All(ends, b => Assert.False(Grey(b, axis)));
@@ -45,7 +45,7 @@ public class PuzzleRuleTableTests
     [Fact]
     public void The_stage_is_not_won_while_a_painted_wrong_block_still_stands()
     {
-        using var f = new PuzzleFixture(Make(V(3, 1, 1), new[] { V(0, 0, 0) }, new[] { V(1, 0, 0), V(2, 0, 0) }).WithAllHints());
+        using var f = new PuzzleScreen(Make(V(3, 1, 1), new[] { V(0, 0, 0) }, new[] { V(1, 0, 0), V(2, 0, 0) }).WithAllHints());
         var painted = f.Box(2, 0, 0);
         painted.Paint(Color.yellow, Color.white, true, false);
         f.Engine.Step(30);
@@ -73,7 +73,7 @@ public class PuzzleWinWithoutPreferenceWritesTests
     [Fact]
     public void The_win_ends_as_usual_when_the_preferences_cannot_be_written()
     {
-        using var f = new PuzzleFixture(Make(V(3, 1, 1), new[] { V(0, 0, 0), V(2, 0, 0) }, new[] { V(1, 0, 0) }).WithAllHints());
+        using var f = new PuzzleScreen(Make(V(3, 1, 1), new[] { V(0, 0, 0), V(2, 0, 0) }, new[] { V(1, 0, 0) }).WithAllHints());
         Preferences.SetInt("WARM_UP", 1);
         Preferences.Close();
         var file = Path.Combine(f.Engine.DataDir, "prefs.db");
@@ -100,7 +100,7 @@ public class GameOverScreenTests
     {
         var s = Make(V(2, 1, 1), new[] { V(0, 0, 0) }, new[] { V(1, 0, 0) }).WithAllHints();
         s.loseLimit = 1;
-        using var f = new PuzzleFixture(s);
+        using var f = new PuzzleScreen(s);
         f.Tap(f.Box(0, 0, 0));
         Assert.True(f.Manager.IsLost);
         var group = f.Manager.GameOverScreen!;

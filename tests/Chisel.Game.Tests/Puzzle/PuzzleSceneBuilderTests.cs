@@ -10,7 +10,7 @@ public class PuzzleSceneBuilderTests
     [Fact]
     public void The_camera_starts_at_its_scene_values()
     {
-        using var f = new PuzzleFixture(Make(V(3, 3, 3), new[] { V(1, 1, 1) }));
+        using var f = new PuzzleScreen(Make(V(3, 3, 3), new[] { V(1, 1, 1) }));
         var cam = f.Parts.CameraRig;
         // The starting zoom of 0.7 plus the start's one pinch step of 0.4.
         Assert.Equal(1.1f, cam.Zoom.zoomScale, 4);
@@ -23,7 +23,7 @@ public class PuzzleSceneBuilderTests
     [Fact]
     public void The_parts_are_wired_to_one_another()
     {
-        using var f = new PuzzleFixture(Make(V(3, 3, 3), new[] { V(1, 1, 1) }));
+        using var f = new PuzzleScreen(Make(V(3, 3, 3), new[] { V(1, 1, 1) }));
         var p = f.Parts;
         Assert.Same(p.Input, p.Manager.gameInput);
         Assert.Same(p.Manager, p.Input.StageManager);

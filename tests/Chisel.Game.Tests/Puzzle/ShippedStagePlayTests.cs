@@ -17,7 +17,7 @@ public class ShippedStagePlayTests
     {
         var stage = Resources.Load<StageDescription>(path);
         Assert.NotNull(stage);
-        using var f = new PuzzleFixture(stage, start: false);
+        using var f = new PuzzleScreen(stage, start: false);
         // The desktop window's default size, so a recorded game replays there as it was played here:
         // CHISEL_RECORD_SCRIPT=DIR writes the taps and drags as a --script file.
         Screen.width = 540;

@@ -11,10 +11,10 @@ public class PuzzleCameraTests
     private static StageDescription Box(Vector3Int size) => Full(size, c => c.y == 0);
 
     /// <summary>A fixture whose orbits are only pushed out to keep the board in front (no framing), so the sized values show.</summary>
-    private static PuzzleFixture Unframed(Vector3Int size) =>
+    private static PuzzleScreen Unframed(Vector3Int size) =>
         new(Box(size), p => { p.OrbitCamera.framingFillX = 0f; p.OrbitCamera.framingFillY = 0f; });
 
-    private static OrbitRig Rig(PuzzleFixture f) => f.Parts.OrbitCamera._freeLookRig!;
+    private static OrbitRig Rig(PuzzleScreen f) => f.Parts.OrbitCamera._freeLookRig!;
 
     [Theory]
     [InlineData(3, 2, 5, 3f)] // x beats y: z is not consulted
@@ -22,7 +22,7 @@ public class PuzzleCameraTests
     [InlineData(4, 4, 4, 4f)]
     public void The_target_is_one_centre_member_whose_radius_follows_the_grid(int x, int y, int z, float radius)
     {
-        using var f = new PuzzleFixture(Box(V(x, y, z)));
+        using var f = new PuzzleScreen(Box(V(x, y, z)));
         var group = f.Parts.OrbitCamera._targetGroup!;
         var member = Assert.Single(group.members);
         Assert.Equal(radius, member.radius);
@@ -61,7 +61,7 @@ public class PuzzleCameraTests
     [InlineData(3, 9, 3)]
     public void The_whole_board_is_in_front_of_the_camera_and_in_view_at_every_orbit(int x, int y, int z)
     {
-        using var f = new PuzzleFixture(Box(V(x, y, z)));
+        using var f = new PuzzleScreen(Box(V(x, y, z)));
         var rig = Rig(f);
         var cam = f.Parts.Camera;
         var half = new Vector3(x * 0.5f, y * 0.5f, z * 0.5f);
@@ -85,7 +85,7 @@ public class PuzzleCameraTests
     [Fact]
     public void One_finger_feeds_the_axes_and_raises_the_rotation_event_only_when_it_moves()
     {
-        using var f = new PuzzleFixture(Box(V(4, 4, 4)));
+        using var f = new PuzzleScreen(Box(V(4, 4, 4)));
         int rotated = 0;
         TutorialEvents.PuzzleRotated h = () => rotated++;
         TutorialEvents.OnPuzzleRotated += h;
@@ -114,7 +114,7 @@ public class PuzzleCameraTests
     [Fact]
     public void Two_fingers_never_orbit()
     {
-        using var f = new PuzzleFixture(Box(V(4, 4, 4)));
+        using var f = new PuzzleScreen(Box(V(4, 4, 4)));
         f.Engine.FingerDown(1, new Vector2(400, 900));
         f.Engine.FingerDown(2, new Vector2(700, 900));
         f.Engine.Step();
@@ -131,7 +131,7 @@ public class PuzzleCameraTests
     [Fact]
     public void While_the_UI_is_in_use_the_axes_keep_their_last_inputs()
     {
-        using var f = new PuzzleFixture(Box(V(4, 4, 4)));
+        using var f = new PuzzleScreen(Box(V(4, 4, 4)));
         var board = new Vector2(540, 900);
         f.Engine.FingerDown(0, board);
         f.Engine.Step();
@@ -148,7 +148,7 @@ public class PuzzleCameraTests
     [Fact]
     public void After_the_end_of_stage_view_one_finger_no_longer_orbits()
     {
-        using var f = new PuzzleFixture(Box(V(4, 4, 4)));
+        using var f = new PuzzleScreen(Box(V(4, 4, 4)));
         f.Parts.OrbitCamera.StartEndLevelCam();
         Assert.False(f.Parts.OrbitCamera.CameraRotationEnable);
         f.Engine.Drag(new Vector2(540, 900), new Vector2(800, 700), 4, lift: false);
@@ -159,7 +159,7 @@ public class PuzzleCameraTests
     [Fact]
     public void The_win_starts_the_end_of_stage_view()
     {
-        using var f = new PuzzleFixture(Box(V(4, 4, 4)));
+        using var f = new PuzzleScreen(Box(V(4, 4, 4)));
         Assert.False(f.Parts.OrbitCamera.EndLevelView);
         f.Manager.finished = true;
         f.Engine.Step();
@@ -178,7 +178,7 @@ public class PuzzleCameraTests
     [MemberData(nameof(Pinches))]
     public void A_pinch_steps_the_zoom_within_its_bounds_and_gives_orbiting_back(float start, float[] scales, float expected)
     {
-        using var f = new PuzzleFixture(Box(V(4, 4, 4)));
+        using var f = new PuzzleScreen(Box(V(4, 4, 4)));
         var orbit = f.Parts.OrbitCamera;
         orbit._sensivity = 0.1f;
         var zoom = orbit._recomposer!;
@@ -201,7 +201,7 @@ public class PuzzleCameraTests
     [Fact]
     public void The_start_adds_one_zoom_step()
     {
-        using var f = new PuzzleFixture(Box(V(4, 4, 4)), p => { p.OrbitCamera._sensivity = 0.1f; p.OrbitCamera._recomposer!.zoomScale = 1f; });
+        using var f = new PuzzleScreen(Box(V(4, 4, 4)), p => { p.OrbitCamera._sensivity = 0.1f; p.OrbitCamera._recomposer!.zoomScale = 1f; });
         Assert.Equal(1.1f, f.Parts.OrbitCamera._recomposer!.zoomScale, 5);
     }
 }

@@ -10,17 +10,17 @@ public class SlicingTests
 {
     private static StageDescription Box(Vector3Int size) => Full(size, c => c.y == 0);
 
-    private static CrystalComponent HandleX(PuzzleFixture f) => f.Input.HandlerX!.GetComponent<CrystalComponent>()!;
-    private static CrystalComponent HandleZ(PuzzleFixture f) => f.Input.HandlerZ!.GetComponent<CrystalComponent>()!;
+    private static CrystalComponent HandleX(PuzzleScreen f) => f.Input.HandlerX!.GetComponent<CrystalComponent>()!;
+    private static CrystalComponent HandleZ(PuzzleScreen f) => f.Input.HandlerZ!.GetComponent<CrystalComponent>()!;
 
-    private static Vector2 ScreenOf(PuzzleFixture f, Vector3 world)
+    private static Vector2 ScreenOf(PuzzleScreen f, Vector3 world)
     {
         var s = f.Parts.Camera.WorldToScreenPoint(world);
         return new Vector2(s.x, s.y);
     }
 
     /// <summary>Presses on the handle and drags it along its axis by <paramref name="along"/> world units, in steps; the finger stays down.</summary>
-    private static void DragAlong(PuzzleFixture f, CrystalComponent handle, float along, int steps = 12, bool lift = true)
+    private static void DragAlong(PuzzleScreen f, CrystalComponent handle, float along, int steps = 12, bool lift = true)
     {
         var start = handle.transform.position;
         var axis = handle.transform.forward;
@@ -61,7 +61,7 @@ public class SlicingTests
     [InlineData(6, -1f, 2, -1f, 3)]
     public void Dragging_the_handles_to_their_ends_clamps_them_and_cuts_the_board(int size, float xLow, int a, float zHigh, int c)
     {
-        using var f = new PuzzleFixture(Box(V(size, 2, size)));
+        using var f = new PuzzleScreen(Box(V(size, 2, size)));
         var hx = HandleX(f);
         var hz = HandleZ(f);
         Assert.Equal((size + 2) * 0.5f, hx.transform.localPosition.x, 4);
@@ -88,7 +88,7 @@ public class SlicingTests
     [Fact]
     public void A_slow_finger_two_fingers_or_a_ray_that_misses_the_surface_leave_the_handle_where_it_is()
     {
-        using var f = new PuzzleFixture(Box(V(6, 2, 6)));
+        using var f = new PuzzleScreen(Box(V(6, 2, 6)));
         var hx = HandleX(f);
         var start = hx.transform.localPosition;
 
@@ -124,7 +124,7 @@ public class SlicingTests
     [Fact]
     public void A_drag_that_ends_over_the_UI_gives_orbiting_back()
     {
-        using var f = new PuzzleFixture(Box(V(6, 2, 6)));
+        using var f = new PuzzleScreen(Box(V(6, 2, 6)));
         var hx = HandleX(f);
         DragAlong(f, hx, -3, lift: false);
         Assert.False(f.Parts.OrbitCamera.CameraRotationEnable);
@@ -140,7 +140,7 @@ public class SlicingTests
     [Fact]
     public void HideBlocks_hides_exactly_the_layers_of_its_formula_and_logs_only_on_change()
     {
-        using var f = new PuzzleFixture(Box(V(6, 4, 6)));
+        using var f = new PuzzleScreen(Box(V(6, 4, 6)));
         var broken = f.Box(0, 0, 5);
         broken.IsBroken = true;
         broken.gameObject.SetActive(false);
@@ -173,7 +173,7 @@ public class SlicingTests
     [Fact]
     public void The_roulette_never_picks_the_same_group_twice_in_a_row_and_its_last_pick_stays_lit()
     {
-        using var f = new PuzzleFixture(Box(V(1, 3, 2)));
+        using var f = new PuzzleScreen(Box(V(1, 3, 2)));
         Chisel.Engine.Random.RangeOverride = (min, max) => min; // always the first candidate
         try
         {
@@ -201,7 +201,7 @@ public class SlicingTests
     [Fact]
     public void Row_and_column_mode_follows_the_touched_face()
     {
-        using var f = new PuzzleFixture(Box(V(4, 3, 5)));
+        using var f = new PuzzleScreen(Box(V(4, 3, 5)));
         f.Manager.ManualRowColSelection();
         Assert.True(f.Input.ManualSelectionEnabled);
         var box = f.Box(2, 1, 3);
@@ -229,7 +229,7 @@ public class SlicingTests
     [Fact]
     public void Row_and_column_picks_do_nothing_while_the_mode_is_off()
     {
-        using var f = new PuzzleFixture(Box(V(4, 3, 5)));
+        using var f = new PuzzleScreen(Box(V(4, 3, 5)));
         f.Manager.UpdateManualSelection((f.Box(2, 1, 3), PicBox.HitDirection.Top));
         Assert.All(f.Manager.picBoxes[2].PicBoxes, b => Assert.False(b!.IsSelected));
     }

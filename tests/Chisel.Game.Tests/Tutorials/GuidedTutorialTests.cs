@@ -38,7 +38,7 @@ public class GuidedTutorialTests : IDisposable
 
     private void TapUi(Component c)
     {
-        _engine.Tap(PuzzleFixture.ScreenCentre(c.GetComponent<RectTransform>()!));
+        _engine.Tap(PuzzleScreen.Centre(c.GetComponent<RectTransform>()!));
         _engine.Step(2);
     }
 

@@ -18,9 +18,9 @@ public class TutorialLoaderTests
         return s;
     }
 
-    private static PuzzleFixture PuzzleWithLoader(StageDescription stage, string sceneSet = "")
+    private static PuzzleScreen PuzzleWithLoader(StageDescription stage, string sceneSet = "")
     {
-        return new PuzzleFixture(stage, _ =>
+        return new PuzzleScreen(stage, _ =>
         {
             // The engine of the fixture starts with an empty build list: the tutorial scene joins it here.
             if (SceneCatalog.IndexOf(Scene) < 0) SceneCatalog.Add(Scene, _ => new GameObject("TutorialMarker"));
@@ -45,7 +45,7 @@ public class TutorialLoaderTests
             Assert.True(f.Manager);
 
             // The next visit adds nothing.
-            SceneManager.LoadScene(PuzzleFixture.SceneName);
+            SceneManager.LoadScene(PuzzleScreen.SceneName);
             f.Engine.Step(4);
             Assert.False(SceneManager.IsLoaded(Scene));
             Assert.Equal(1, Preferences.GetInt(Scene + "_COMPLETED", -1));

@@ -9,9 +9,9 @@ namespace Chisel.Game.Tests.World;
 public class ExtraStageTileTests
 {
     /// <summary>A world with the extra-stage store loaded and the player's coins set.</summary>
-    private static WorldFixture WithStore(int coins)
+    private static WorldScreen WithStore(int coins)
     {
-        var f = new WorldFixture(totalStars: 16, load: false);
+        var f = new WorldScreen(totalStars: 16, load: false);
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         var store = new GameObject("StoreExtraLevelManager").AddComponent<StoreExtraLevelManager>();
         EngineObject.DontDestroyOnLoad(store.gameObject);
@@ -42,7 +42,7 @@ public class ExtraStageTileTests
         Assert.NotEqual(Palette.Coral, note.color);
         Assert.Single(AnalyticsFiles.Read(AnalyticsFiles.Engine), r => (string?)r["name"] == "iap_level_request");
 
-        f.Engine.Tap(WorldFixture.Centre(f.Parts.Buy));
+        f.Engine.Tap(WorldScreen.Centre(f.Parts.Buy));
         Assert.True(f.Engine.StepUntil(() => paid >= 0, 60), "no purchase answer");
         f.Engine.Step(5);
         Assert.Equal(150, paid);
@@ -71,7 +71,7 @@ public class ExtraStageTileTests
         var note = f.Parts.Buy.transform.parent!.Find("Line")!.GetComponent<Text>()!;
         Assert.Equal("You have 100 coins: not enough yet", note.text);
         Assert.Equal(Palette.Coral, note.color);
-        f.Engine.Tap(WorldFixture.Centre(f.Parts.Buy));
+        f.Engine.Tap(WorldScreen.Centre(f.Parts.Buy));
         f.Engine.Step(10);
         Assert.Equal(0, raised);
         Assert.False(f.Parts.BuyPanel.activeSelf);
@@ -99,7 +99,7 @@ public class ExtraStageTileTests
     [Fact]
     public void Without_the_store_a_tile_reads_the_unknown_price_and_buys_nothing()
     {
-        using var f = new WorldFixture(totalStars: 16);
+        using var f = new WorldScreen(totalStars: 16);
         f.OpenBar();
         Assert.Equal(999999f, f.Tile(8)._itemModel!.Price);
         f.Tile(8).BuyStage();

@@ -16,7 +16,7 @@ public class HubSceneryTests
     [Fact]
     public void Stages_unlock_when_the_star_total_reaches_their_threshold_and_extra_stages_only_when_bought()
     {
-        using var f = new WorldFixture(totalStars: 14, prepare: s => s.Single(x => x.id == 14).bought = true);
+        using var f = new WorldScreen(totalStars: 14, prepare: s => s.Single(x => x.id == 14).bought = true);
         Assert.True(f.Stage(7).unlocked);   // 12 stars needed
         Assert.False(f.Stage(9).unlocked);  // 16 needed
         Assert.False(f.Stage(8).unlocked);  // extra, not bought: never by stars
@@ -27,7 +27,7 @@ public class HubSceneryTests
     [Fact]
     public void A_star_total_equal_to_the_threshold_unlocks_and_nothing_is_locked_again()
     {
-        using var f = new WorldFixture(totalStars: 12, prepare: s => s.Single(x => x.id == 15).unlocked = true);
+        using var f = new WorldScreen(totalStars: 12, prepare: s => s.Single(x => x.id == 15).unlocked = true);
         Assert.True(f.Stage(7).unlocked);
         Assert.False(f.Stage(13).unlocked);
         Assert.True(f.Stage(15).unlocked); // set before: stays
@@ -36,7 +36,7 @@ public class HubSceneryTests
     [Fact]
     public void Without_the_facade_only_stages_that_need_no_stars_unlock_and_no_balance_is_written()
     {
-        using var f = new WorldFixture(facade: false);
+        using var f = new WorldScreen(facade: false);
         Assert.True(f.Stage(1).unlocked);
         Assert.False(f.Stage(2).unlocked);
         Assert.Equal("0", f.Parts.Coins.text);
@@ -46,12 +46,12 @@ public class HubSceneryTests
     [Fact]
     public void The_balances_and_the_worlds_stars_come_from_the_facade()
     {
-        using var f = new WorldFixture(load: false);
+        using var f = new WorldScreen(load: false);
         f.SetBalance("SC", 1234);
         f.SetBalance("HC", 56);
         f.SetBalance("ST", 30);
         f.RefreshInventory();
-        f.Data!.scriptableWorlds.Single(w => w.hubID == 1).starQuantity = 30;
+        GameHost.Data.scriptableWorlds.Single(w => w.hubID == 1).starQuantity = 30;
         f.Load();
         Assert.Equal(("1234", "56", "30"), (f.Parts.Coins.text, f.Parts.Gems.text, f.Parts.Stars.text));
         Assert.Equal("30/45", f.Parts.WorldStars.text);
@@ -60,7 +60,7 @@ public class HubSceneryTests
     [Fact]
     public void Only_items_of_unlocked_and_completed_stages_stand_in_the_scene()
     {
-        using var f = new WorldFixture(totalStars: 4, prepare: s =>
+        using var f = new WorldScreen(totalStars: 4, prepare: s =>
         {
             Solve(s[0]);
             s[1].completed = true; // completed but (oddly) never unlocked
@@ -79,7 +79,7 @@ public class HubSceneryTests
     [Fact]
     public void A_solved_item_bursts_the_first_time_it_is_shown_in_a_run_and_not_again()
     {
-        using var f = new WorldFixture(prepare: s => Solve(s[0]));
+        using var f = new WorldScreen(prepare: s => Solve(s[0]));
         var burst = f.Item(1).particleEffect!;
         Assert.True(burst.activeSelf);
         Assert.True(burst.GetComponent<ParticleSystem>()!.particleCount > 0);
@@ -95,7 +95,7 @@ public class HubSceneryTests
     [Fact]
     public void Under_the_magnifier_unsolved_items_pulse_as_ghosts_through_their_own_colour_and_the_shared_material_is_untouched()
     {
-        using var f = new WorldFixture(prepare: s => Solve(s[0]));
+        using var f = new WorldScreen(prepare: s => Solve(s[0]));
         var ghost = f.Parts.Ghost;
         var item = f.Item(3);
         var renderer = (MeshRenderer)item._renderer!;
@@ -133,7 +133,7 @@ public class HubSceneryTests
     [Fact]
     public void The_ghost_clock_keeps_its_value_from_one_use_of_the_magnifier_to_the_next()
     {
-        using var f = new WorldFixture();
+        using var f = new WorldScreen();
         var item = f.Item(5);
         f.Engine.FrameSeconds = 0.1f;
         f.Manager.ChangeLupaState();
@@ -151,7 +151,7 @@ public class HubSceneryTests
     [Fact]
     public void Missing_items_and_items_without_a_stage_are_logged_and_skipped()
     {
-        using var f = new WorldFixture(load: false);
+        using var f = new WorldScreen(load: false);
         var holder = new GameObject("Manager Under Test");
         var manager = holder.AddComponent<ScenaryItemsManager>();
         var bare = new GameObject("Bare").AddComponent<ScenaryItem>();

@@ -42,7 +42,7 @@ public class MainRoadTests
             engine.Tap(new Vector2(270, 480));
             Assert.True(engine.StepUntil(() => Active == SceneNames.Tutorial1, 200), "never reached the intro");
             engine.Step(10);
-            engine.Tap(WorldFixture.Centre(IntroScenes.LastIntro1!.Skip.GetComponent<RectTransform>()!));
+            engine.Tap(WorldScreen.Centre(IntroScenes.LastIntro1!.Skip.GetComponent<RectTransform>()!));
             Assert.True(engine.StepUntil(() => Active == SceneNames.WorldSelectNew, 200), "never reached the map");
             engine.Step(10);
 
@@ -51,7 +51,7 @@ public class MainRoadTests
             var mapTutorial = MenuTutorialScenes.LastWorldSelect!;
             for (int i = 0; i < 900 && !mapTutorial.HubsEnabled; i++)
             {
-                if (mapTutorial.tutorialStepButton!.gameObject.activeInHierarchy) engine.Tap(WorldFixture.Centre(mapTutorial.tutorialStepButton));
+                if (mapTutorial.tutorialStepButton!.gameObject.activeInHierarchy) engine.Tap(WorldScreen.Centre(mapTutorial.tutorialStepButton));
                 else engine.Step();
             }
             Assert.True(mapTutorial.HubsEnabled, "the map's tutorial never let go of the icons");
@@ -60,10 +60,10 @@ public class MainRoadTests
             // Map: the Coffee Shop's icon, then its panel's enter button.
             var map = WorldSelectScene.Last!;
             var icon = map.Icons.Single(i => i.HubID == 1);
-            engine.Tap(WorldFixture.Centre(icon.hubSprite!));
+            engine.Tap(WorldScreen.Centre(icon.hubSprite!));
             engine.Step(20);
             Assert.True(TutorialLoader.IsCompleted(SceneNames.WorldSelectTutorial), "the icon click did not complete the map's tutorial");
-            engine.Tap(WorldFixture.Centre(map.PanelEnter));
+            engine.Tap(WorldScreen.Centre(map.PanelEnter));
             Assert.True(engine.StepUntil(() => Active == SceneNames.World1, 200), "never entered the world");
             engine.Step(10);
             var world = WorldScene.Last!;
@@ -73,12 +73,12 @@ public class MainRoadTests
 
             // The bar opens on the first stage (and ends the first world's tutorial); the second press plays it.
             Assert.True(SceneManager.IsLoaded(SceneNames.Hub1Tutorial), "the first world's tutorial never came");
-            engine.Tap(WorldFixture.Centre(world.MainButton));
+            engine.Tap(WorldScreen.Centre(world.MainButton));
             engine.Step(20);
             Assert.True(TutorialLoader.IsCompleted(SceneNames.Hub1Tutorial));
             Assert.Same(world.Tiles[0], world.Arrow._selectedStage);
             Assert.Equal(150f, world.Tiles[7]._itemModel!.Price);
-            engine.Tap(WorldFixture.Centre(world.MainButton));
+            engine.Tap(WorldScreen.Centre(world.MainButton));
             Assert.True(engine.StepUntil(() => Active == SceneNames.Puzzle && PuzzleScene.Last != null, 200), "never reached the stage");
             engine.Step(30);
 
@@ -107,7 +107,7 @@ public class MainRoadTests
             var complete = puzzle.Overlays.LevelComplete;
             Assert.True(engine.StepUntil(() => complete.View.IsVisible && !complete.View.IsAnimating, 300), "no level-complete screen");
             engine.Step(30);
-            engine.Tap(WorldFixture.Centre(complete.Take));
+            engine.Tap(WorldScreen.Centre(complete.Take));
             Assert.True(engine.StepUntil(() => Active == SceneNames.World1, 300), "never came back to the world");
             engine.Step(10);
 
@@ -119,7 +119,7 @@ public class MainRoadTests
             Assert.True(world.Items[0].particleEffect!.activeSelf);
             Assert.Contains(data.PlayerModel.Levels, r => r.id == stage.id && r.completed && r.stars == 3);
 
-            engine.Tap(WorldFixture.Centre(world.MainButton));
+            engine.Tap(WorldScreen.Centre(world.MainButton));
             engine.Step(20);
             Assert.Equal(new[] { true, true, true }, world.Tiles[0].completedStars.Select(m => m.activeSelf));
             Assert.Same(stage.finishedModelSprite, world.Tiles[0]._image!.sprite);

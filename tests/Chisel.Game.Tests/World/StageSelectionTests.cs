@@ -47,7 +47,7 @@ public class StageSelectionTests
     [Fact]
     public void The_main_button_opens_the_bar_then_plays_shows_or_refuses_the_stage_under_the_arrow()
     {
-        using var f = new WorldFixture(totalStars: 0, prepare: s =>
+        using var f = new WorldScreen(totalStars: 0, prepare: s =>
         {
             Solve(s[0], 3);
             s[2].starsToUnlock = 12;
@@ -85,7 +85,7 @@ public class StageSelectionTests
         Assert.False(f.Parts.Lupa.gameObject.activeSelf);
 
         // Closing: back to the closed bar, the main button and the magnifier back.
-        f.Engine.Tap(WorldFixture.Centre(f.Parts.PanelClose));
+        f.Engine.Tap(WorldScreen.Centre(f.Parts.PanelClose));
         f.Engine.Step(15);
         Assert.Equal("SELECT PUZZLE", label.text);
         Assert.False(f.Manager.isOpen);
@@ -99,7 +99,7 @@ public class StageSelectionTests
     [Fact]
     public void An_open_stage_is_played_with_its_asset_as_the_selected_stage_and_its_start_event()
     {
-        using var f = new WorldFixture(totalStars: 2, prepare: s => Solve(s[0], 3));
+        using var f = new WorldScreen(totalStars: 2, prepare: s => Solve(s[0], 3));
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
         f.Engine.Step();
         PuzzleAssets.State.EditMode = true;
@@ -124,8 +124,8 @@ public class StageSelectionTests
     [Fact]
     public void A_stage_stored_with_two_stars_lights_the_left_and_middle_stars_and_offers_the_one_star_reward()
     {
-        using var f = new WorldFixture(totalStars: 10, prepare: s => Solve(s[0], 2, 12.345f, 41));
-        f.Data!.one_star = 11; f.Data.two_star = 22; f.Data.three_star = 33;
+        using var f = new WorldScreen(totalStars: 10, prepare: s => Solve(s[0], 2, 12.345f, 41));
+        GameHost.Data.one_star = 11; GameHost.Data.two_star = 22; GameHost.Data.three_star = 33;
         f.OpenBar();
         var tile = f.Tile(1);
         Assert.Equal(new[] { true, false, true }, tile.completedStars.Select(m => m.activeSelf));
@@ -152,8 +152,8 @@ public class StageSelectionTests
     [InlineData(3, -1, "0")]
     public void The_panel_offers_the_coins_still_to_earn(int stars, int litCount, string coins)
     {
-        using var f = new WorldFixture(totalStars: 10, prepare: s => Solve(s[0], stars));
-        f.Data!.one_star = 111; f.Data.two_star = 222; f.Data.three_star = 333;
+        using var f = new WorldScreen(totalStars: 10, prepare: s => Solve(s[0], stars));
+        GameHost.Data.one_star = 111; GameHost.Data.two_star = 222; GameHost.Data.three_star = 333;
         f.OpenBar();
         f.Select(1);
         f.PressMainButton();
@@ -165,7 +165,7 @@ public class StageSelectionTests
     [Fact]
     public void Without_the_data_facade_the_panel_offers_nothing()
     {
-        using var f = new WorldFixture(facade: false, prepare: s => Solve(s[0], 1));
+        using var f = new WorldScreen(facade: false, prepare: s => Solve(s[0], 1));
         f.OpenBar();
         f.PressMainButton();
         Assert.Equal("0", f.Manager._coinsAbleToReceive!.text);
@@ -174,7 +174,7 @@ public class StageSelectionTests
     [Fact]
     public void The_panel_keeps_one_model_under_the_preview_camera_and_none_once_closed()
     {
-        using var f = new WorldFixture(totalStars: 10, prepare: s => Solve(s[0], 3));
+        using var f = new WorldScreen(totalStars: 10, prepare: s => Solve(s[0], 3));
         var cam = f.Parts.PreviewCamera.transform;
         f.OpenBar();
         f.Select(1);
@@ -202,7 +202,7 @@ public class StageSelectionTests
     [Fact]
     public void A_finished_model_without_a_renderer_to_measure_is_shown_without_sizing_the_preview()
     {
-        using var f = new WorldFixture(totalStars: 10, prepare: s =>
+        using var f = new WorldScreen(totalStars: 10, prepare: s =>
         {
             Solve(s[0], 3);
             s[0].FinishedModel = new Template("Odd model", go =>
@@ -226,7 +226,7 @@ public class StageSelectionTests
     [Fact]
     public void Tiles_show_locked_open_and_solved_stages()
     {
-        using var f = new WorldFixture(totalStars: 4, prepare: s => Solve(s[1], 1));
+        using var f = new WorldScreen(totalStars: 4, prepare: s => Solve(s[1], 1));
         f.OpenBar();
         // Stage 2 solved with one star: the middle mark only.
         Assert.Equal(new[] { false, true, false }, f.Tile(2).completedStars.Select(m => m.activeSelf));
@@ -246,7 +246,7 @@ public class StageSelectionTests
     [Fact]
     public void Opening_the_bar_brings_the_first_open_unsolved_stage_under_the_arrow_at_once()
     {
-        using var f = new WorldFixture(totalStars: 4, prepare: s => { Solve(s[0], 2); Solve(s[1], 2); });
+        using var f = new WorldScreen(totalStars: 4, prepare: s => { Solve(s[0], 2); Solve(s[1], 2); });
         f.PressMainButton();
         // The first frame after the press jumps the whole way (lerp 1 for a tenth of a second).
         f.Engine.Step();
@@ -259,7 +259,7 @@ public class StageSelectionTests
     [Fact]
     public void The_arrow_tints_and_grows_the_tile_under_it_and_shrinks_the_others()
     {
-        using var f = new WorldFixture(totalStars: 4);
+        using var f = new WorldScreen(totalStars: 4);
         f.OpenBar();
         f.Select(2);
         f.Engine.Step(15);
@@ -273,15 +273,15 @@ public class StageSelectionTests
     [Fact]
     public void The_magnifier_flips_its_note_and_raises_one_event_per_press()
     {
-        using var f = new WorldFixture();
+        using var f = new WorldScreen();
         int on = 0, off = 0;
         UIManager.OnLupaSelected += () => on++;
         UIManager.OnLupaDeselected += () => off++;
         Assert.False(f.Manager._lupaBlocker!.activeSelf);
-        f.Engine.Tap(WorldFixture.Centre(f.Parts.Lupa));
+        f.Engine.Tap(WorldScreen.Centre(f.Parts.Lupa));
         Assert.True(f.Manager._lupaBlocker.activeSelf);
         Assert.Equal((1, 0), (on, off));
-        f.Engine.Tap(WorldFixture.Centre(f.Parts.Lupa));
+        f.Engine.Tap(WorldScreen.Centre(f.Parts.Lupa));
         Assert.False(f.Manager._lupaBlocker.activeSelf);
         Assert.Equal((1, 1), (on, off));
     }
@@ -289,7 +289,7 @@ public class StageSelectionTests
     [Fact]
     public void Pressing_the_main_button_always_tells_the_tutorials()
     {
-        using var f = new WorldFixture();
+        using var f = new WorldScreen();
         int heard = 0;
         TutorialEvents.SelectPuzzleClicked handler = () => heard++;
         TutorialEvents.OnSelectPuzzleClicked += handler;
@@ -307,7 +307,7 @@ public class StageSelectionTests
     {
         for (int w = 1; w <= 3; w++)
         {
-            using var f = new WorldFixture(world: w);
+            using var f = new WorldScreen(world: w);
             Assert.Equal(WorldScene.StagesPerWorld, f.Parts.Tiles.Count);
             Assert.Equal(WorldScene.StagesPerWorld, f.Parts.Items.Count);
             Assert.All(f.Parts.Tiles, t => Assert.Equal(w, t._stageDescription!.world));
@@ -320,7 +320,7 @@ public class StageSelectionTests
     [Fact]
     public void The_back_key_and_the_map_tab_lead_to_the_world_map()
     {
-        using var f = new WorldFixture();
+        using var f = new WorldScreen();
         var tab = f.Parts.Footer.Tab(SceneNames.WorldSelect)!;
         Assert.True(tab.Button.gameObject.activeSelf);
         f.Engine.Key(KeyCode.Escape);

@@ -12,7 +12,7 @@ public class WorldPanelLayoutTests
     [InlineData(1920, 1080)]
     public void The_solved_stage_panel_and_the_extra_stage_panel_stand_between_the_top_bar_and_the_footer(int width, int height)
     {
-        using var f = new WorldFixture(width: width, height: height, prepare: s =>
+        using var f = new WorldScreen(width: width, height: height, prepare: s =>
         {
             s[0].unlocked = true;
             s[0].completed = true;
@@ -30,7 +30,7 @@ public class WorldPanelLayoutTests
         Between(f, f.Parts.Buy.transform.parent!.GetComponent<RectTransform>()!, width);
     }
 
-    private static void Between(WorldFixture f, RectTransform card, int width)
+    private static void Between(WorldScreen f, RectTransform card, int width)
     {
         Canvas.ForceUpdateCanvases();
         var r = card.WorldRect();
