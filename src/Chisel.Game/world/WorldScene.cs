@@ -497,7 +497,7 @@ public static class WorldScene
             var item = bg.gameObject.AddComponent<ItemModel>();
             item.ItemId = ExtraItemId(stage);
             item.Type = IAPItemType.ExtraLevel;
-            item.CurrencyType = StoreExtraLevelManager.CoinCode;
+            item.CurrencyType = DataManager.SoftCurrencyCode;
             item.Name = stage.stageName;
             tile._itemModel = item;
         }
