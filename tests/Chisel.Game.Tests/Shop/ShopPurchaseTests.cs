@@ -98,7 +98,7 @@ public class ShopPurchaseTests
         var popup = ShopBed.Popup!;
         Assert.Equal(bought, popup.SuccessPanel!.activeSelf);
         Assert.Equal(!bought, popup.FailPanel!.activeSelf);
-        if (!bought) Assert.Equal("Not enough gems. Nothing was charged.", popup.FailLine!.text);
+        if (!bought) Assert.Equal(("Not enough gems", "Nothing was charged."), (popup.FailTitle!.text, popup.FailLine!.text));
         Assert.Equal(bought ? 1 : 0, shop.Hooks.CountOf("PurchaseItem"));
         Assert.Equal(bought ? 0 : 29, shop.Balance("HC"));
         Assert.Equal(bought ? 9 : 1, shop.Uses("bomb"));
@@ -173,7 +173,7 @@ public class ShopPurchaseTests
         Assert.Equal(1, shop.Hooks.CountOf("PurchaseItem"));
         Assert.True(ShopBed.Popup!.FailPanel!.activeSelf);
         Assert.False(ShopBed.Popup!.SuccessPanel!.activeSelf);
-        Assert.Equal("Not enough gems. Nothing was charged.", ShopBed.Popup!.FailLine!.text);
+        Assert.Equal(("Not enough gems", "Nothing was charged."), (ShopBed.Popup!.FailTitle!.text, ShopBed.Popup.FailLine!.text));
         Assert.Equal(2, shop.Balance("HC"));
         Assert.Equal(1, shop.Uses("bomb"));
         Assert.Contains(shop.Bed.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("InsufficientFunds", StringComparison.Ordinal));
@@ -190,7 +190,7 @@ public class ShopPurchaseTests
         shop.Buy("bomb_pack_1");
 
         Assert.True(ShopBed.Popup!.FailPanel!.activeSelf);
-        Assert.Equal("Nothing was charged.", ShopBed.Popup!.FailLine!.text);
+        Assert.Equal(("Purchase failed", "Nothing was charged."), (ShopBed.Popup!.FailTitle!.text, ShopBed.Popup.FailLine!.text));
         Assert.Equal(60, shop.Balance("HC"));
     }
 
