@@ -32,6 +32,13 @@ public static class GameSetup
         Scenes.SceneList.Register();
     }
 
+    /// <summary>
+    /// Starts reading the stage and world files that the boot's data manager loads, on worker
+    /// threads, so that they are ready by the time the boot scene starts (the host calls this
+    /// before it opens its window). The data manager still takes them in its start, as always.
+    /// </summary>
+    public static void ReadAhead() => StageAssetFiles.ReadAhead(DataManager.WorldsFolder, DataManager.DailiesFolder);
+
     public static void Configure(LaunchOptions options)
     {
         Launch = options;

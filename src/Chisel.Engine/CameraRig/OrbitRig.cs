@@ -95,6 +95,8 @@ public sealed class OrbitRig : Behaviour
     public bool live = true;
     /// <summary>Degrees the camera pitches down from looking straight at the target (positive moves the target up the view).</summary>
     public float pitchOffset;
+    /// <summary>Degrees the camera turns left after the pitch (positive moves the target right in the view).</summary>
+    public float yawOffset;
 
     /// <summary>The three orbits, top, middle, bottom. Assign a new array of three to replace them.</summary>
     public Orbit[] orbits
@@ -198,7 +200,7 @@ public sealed class OrbitRig : Behaviour
             // Straight above or below the target, keep the heading of the angle as "up".
             var up = MathF.Abs(Vector3.Dot(d.normalized, Vector3.up)) > 0.9999f ? Quaternion.Euler(0, xAxis.value, 0) * Vector3.forward : Vector3.up;
             var look = Quaternion.LookRotation(d, up);
-            t.rotation = pitchOffset == 0f ? look : look * Quaternion.Euler(pitchOffset, 0f, 0f);
+            t.rotation = pitchOffset == 0f && yawOffset == 0f ? look : look * Quaternion.Euler(pitchOffset, -yawOffset, 0f);
         }
         if (cam) cam!.fieldOfView = EffectiveFieldOfView;
     }

@@ -48,6 +48,7 @@ public static class EngineRuntime
         PointerOverUi.Test = null;
         Resources.ClearCache();
         DrawList.Shared.Clear();
+        Milestones.Reset();
         ResetSettings();
         StartStandardSystems();
         Booted?.Invoke();

@@ -132,20 +132,43 @@ public sealed class KeyValueListDictionaryConverter : JsonConverter
         writer.WriteEndArray();
     }
 
+    // Read as a stream, pair by pair: a stage holds hundreds of hints, and building a token tree of
+    // each list first made reading a stage file several times slower.
     public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
     {
         if (reader.TokenType == JsonToken.Null) return null;
+        if (reader.TokenType != JsonToken.StartArray)
+            throw new JsonSerializationException($"Expected a list of key/value pairs, found {reader.TokenType}.");
         var args = objectType.GetGenericArguments();
         var dict = (System.Collections.IDictionary)Activator.CreateInstance(objectType)!;
-        var array = JArray.Load(reader);
-        foreach (var item in array)
+        while (true)
         {
-            if (item is not JObject o) throw new JsonSerializationException("Expected a key/value object.");
-            var k = o["key"] ?? throw new JsonSerializationException("Key/value pair without a key.");
-            var key = k.ToObject(args[0], serializer)!;
-            var v = o["value"];
-            dict[key] = v?.ToObject(args[1], serializer);
+            if (!NextToken(reader)) throw new JsonSerializationException("The key/value list ends early.");
+            if (reader.TokenType == JsonToken.EndArray) break;
+            if (reader.TokenType != JsonToken.StartObject) throw new JsonSerializationException("Expected a key/value object.");
+            object? key = null;
+            object? value = null;
+            bool hasKey = false;
+            while (true)
+            {
+                if (!NextToken(reader)) throw new JsonSerializationException("A key/value pair ends early.");
+                if (reader.TokenType == JsonToken.EndObject) break;
+                var name = reader.Value as string;
+                if (!NextToken(reader)) throw new JsonSerializationException("A key/value pair ends early.");
+                if (name == "key") { key = serializer.Deserialize(reader, args[0]); hasKey = true; }
+                else if (name == "value") value = serializer.Deserialize(reader, args[1]);
+                else reader.Skip();
+            }
+            if (!hasKey) throw new JsonSerializationException("Key/value pair without a key.");
+            dict[key ?? throw new JsonSerializationException("Key/value pair with a null key.")] = value;
         }
         return dict;
+    }
+
+    private static bool NextToken(JsonReader reader)
+    {
+        while (reader.Read())
+            if (reader.TokenType != JsonToken.Comment) return true;
+        return false;
     }
 }

@@ -27,13 +27,20 @@ public static class Resources
     private static readonly ConcurrentDictionary<string, object> Cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, object> Registered = new(StringComparer.Ordinal);
     private static string? _contentRoot;
+    private static int _generation;
 
     /// <summary>The content folder: CHISEL_CONTENT_DIR, else content/ beside the program, else the nearest content/ above it.</summary>
     public static string ContentRoot
     {
         get => _contentRoot ??= FindContentRoot();
-        set { _contentRoot = Path.GetFullPath(value); Cache.Clear(); }
+        set { _contentRoot = Path.GetFullPath(value); ClearCache(); }
     }
+
+    /// <summary>
+    /// Goes up whenever the loaded data assets are forgotten (a boot, a new content folder): whatever
+    /// was read from the files before then is stale.
+    /// </summary>
+    public static int Generation => Volatile.Read(ref _generation);
 
     private static string FindContentRoot()
     {
@@ -54,7 +61,43 @@ public static class Resources
     public static void Unregister(string path) { lock (Registered) Registered.Remove(Normalize(path)); }
 
     /// <summary>Forgets every loaded data asset (tests, or a reload of content).</summary>
-    public static void ClearCache() => Cache.Clear();
+    public static void ClearCache()
+    {
+        Cache.Clear();
+        Interlocked.Increment(ref _generation);
+    }
+
+    /// <summary>
+    /// Makes an asset read elsewhere (ahead of time, on another thread) the shared instance of its
+    /// path, unless one is loaded already; answers the shared instance (null when that is not a T).
+    /// </summary>
+    public static T? Share<T>(string path, T asset) where T : class
+    {
+        path = Normalize(path);
+        if (asset is DataAsset da && da.ResourcePath.Length == 0) da.ResourcePath = path;
+        return Cache.GetOrAdd(path, asset) as T;
+    }
+
+    /// <summary>
+    /// Reads a data asset from its JSON text without keeping it (safe on any thread): the instance
+    /// with its name and path set, or null and the reason, worded as a failed <see cref="Load"/> logs it.
+    /// </summary>
+    public static T? Read<T>(string path, string fileName, string text, out string? error) where T : class
+    {
+        path = Normalize(path);
+        error = null;
+        try
+        {
+            var asset = Json.FromJson(text, typeof(T)) as T;
+            if (asset is DataAsset da) { da.AssetName = Path.GetFileNameWithoutExtension(fileName); da.ResourcePath = path; }
+            return asset;
+        }
+        catch (Exception ex)
+        {
+            error = $"Could not read the asset \"{path}\" ({fileName}): {ex.Message}";
+            return null;
+        }
+    }
 
     public static T? Load<T>(string path) where T : class
     {

@@ -38,8 +38,8 @@ public static class Palette
     public static readonly Color FooterBar = new(0.10f, 0.11f, 0.16f, 0.97f);
     /// <summary>The world's bars over the scenery.</summary>
     public static readonly Color WorldBar = new(0.10f, 0.11f, 0.16f, 0.88f);
-    /// <summary>See-through panels over the 3D view.</summary>
-    public static readonly Color HudPanel = new(0.05f, 0.06f, 0.10f, 0.55f);
+    /// <summary>The HUD's bars and columns over the 3D view: dark enough that no digit of the board reads through.</summary>
+    public static readonly Color HudPanel = new(0.05f, 0.06f, 0.10f, 0.92f);
     /// <summary>A faint white edge or halo.</summary>
     public static readonly Color Sheen = new(1f, 1f, 1f, 0.08f);
     /// <summary>The shade behind a popup.</summary>

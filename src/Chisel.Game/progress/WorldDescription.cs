@@ -21,48 +21,34 @@ public class WorldDescription : DataAsset
     public string? iapId;
 
     /// <summary>Whether a JSON text is a world asset (stage and world assets share a folder).</summary>
-    public static bool IsWorldJson(string text)
-    {
-        try { return Json.Parse(text) is Newtonsoft.Json.Linq.JObject o && o.ContainsKey("hubID") && o.ContainsKey("hubName"); }
-        catch (JsonException) { return false; }
-    }
-
-    private static bool ParsesAsObject(string text, out string why)
-    {
-        try
-        {
-            if (Json.Parse(text) is Newtonsoft.Json.Linq.JObject) { why = ""; return true; }
-            why = "it is not a JSON object";
-            return false;
-        }
-        catch (JsonException ex) { why = ex.Message; return false; }
-    }
+    public static bool IsWorldJson(string text) => StageAssetFiles.Members(text, out _).world;
 
     /// <summary>
     /// The assets of one kind under a resource folder, in resource order. Both kinds share
-    /// "Stages/Worlds", so each file is told apart by its members before it is loaded as a type.
+    /// "Stages/Worlds", so each file is told apart by its members; every file is read and parsed
+    /// once however many kinds are taken from it (<see cref="StageAssetFiles"/>).
     /// </summary>
     public static List<T> LoadAllOfKind<T>(string folder) where T : DataAsset
     {
-        Func<string, bool> isKind = typeof(T) == typeof(WorldDescription) ? IsWorldJson
-            : typeof(StageDescription).IsAssignableFrom(typeof(T)) ? StageDescription.IsStageJson
+        var kind = typeof(T) == typeof(WorldDescription) ? StageAssetFiles.Kind.World
+            : typeof(T) == typeof(StageDescription) ? StageAssetFiles.Kind.Stage
             : throw new ArgumentException($"No asset kind test for {typeof(T).Name}.");
         var list = new List<T>();
-        string dir = Path.Combine(Resources.ContentRoot, folder);
-        if (!Directory.Exists(dir)) return list;
-        foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        foreach (var file in StageAssetFiles.Files(folder))
         {
-            string json;
-            try { json = File.ReadAllText(file); }
-            catch (IOException ex) { Log.Error($"Could not read \"{file}\": {ex.Message}"); continue; }
-            if (!ParsesAsObject(json, out var why))
+            if (file.ReadError != null) { Log.Error(file.ReadError); continue; }
+            if (file.ParseError != null)
             {
-                Log.Error($"The asset file \"{Path.GetRelativePath(Resources.ContentRoot, file)}\" does not parse and is skipped ({typeof(T).Name} load): {why}");
+                Log.Error($"The asset file \"{file.RelativeFile}\" does not parse and is skipped ({typeof(T).Name} load): {file.ParseError}");
                 continue;
             }
-            if (!isKind(json)) continue;
-            var rel = Path.GetRelativePath(Resources.ContentRoot, file).Replace('\\', '/')[..^5];
-            var asset = Resources.Load<T>(rel);
+            if (file.Kind != kind) continue;
+            if (file.Asset is not T read)
+            {
+                if (file.AssetError != null) Log.Error(file.AssetError);
+                continue;
+            }
+            var asset = Resources.Share(file.ResourcePath, read);
             if (asset != null) list.Add(asset);
         }
         return list;

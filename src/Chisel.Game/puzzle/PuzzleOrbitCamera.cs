@@ -63,10 +63,22 @@ public sealed class PuzzleOrbitCamera : Behaviour
     /// shows across the middle of the screen, the board is framed below it as well.
     /// </summary>
     public RectTransform? framingCover;
-    private bool _coverFitted;
+    /// <summary>
+    /// Panels that open beside the board (the tools column): while one shows, the board is framed in
+    /// the part of the width it leaves free, and the camera turns just enough to centre it there.
+    /// </summary>
+    public List<RectTransform> framingSides = new();
+    /// <summary>The slicing handles stand beside the board: the framing keeps them whole in the view too.</summary>
+    public bool frameHandles = true;
+    /// <summary>Room, in world units, around a handle's centre that the framing keeps in view (the handle's gem).</summary>
+    public float handleRadius = 0.4f;
 
     /// <summary>The camera's pitch, in degrees, that centres the board in the free band (0 without bars).</summary>
     public float FramingPitch { get; private set; }
+    /// <summary>The camera's turn to the left, in degrees, that centres the board between the side panels (0 without them).</summary>
+    public float FramingYaw { get; private set; }
+    /// <summary>The part of the screen, in pixels, the board was last framed in.</summary>
+    public Rect FramedBand { get; private set; }
 
     private readonly List<Finger> _fingers = new(4);
     private bool _subscribed;
@@ -118,7 +130,7 @@ public sealed class PuzzleOrbitCamera : Behaviour
     {
         // The desktop window can change its shape: the horizontal view follows the aspect, so refit.
         if (_fittedAspect > 0f && (MathF.Abs(ViewAspect - _fittedAspect) > 1e-3f || Screen.width != _fittedWidth || Screen.height != _fittedHeight
-            || CoverShows() != _coverFitted))
+            || BandMoved()))
         {
             if (_endLevelView) ApplyEndLevelOrbits(); else CalculateTopSize();
         }
@@ -212,38 +224,82 @@ public sealed class PuzzleOrbitCamera : Behaviour
         _fittedHeight = Screen.height;
     }
 
-    /// <summary>Whether the cover panel shows (present, faded in) and lies across the middle of the screen.</summary>
-    private bool CoverShows()
+    /// <summary>Whether a panel shows (present and faded in), and where it lies on the screen.</summary>
+    private static bool Shows(RectTransform? panel, out Rect r)
     {
-        if (!framingCover || !framingCover!.gameObject.activeInHierarchy) return false;
-        var group = framingCover.GetComponent<CanvasGroup>();
+        r = default;
+        if (!panel || !panel!.gameObject.activeInHierarchy) return false;
+        var group = panel.GetComponent<CanvasGroup>();
         if (group != null && group.alpha < 0.5f) return false;
-        var r = framingCover.WorldRect();
-        float mid = Screen.width * 0.5f;
-        return r.xMin < mid && r.xMax > mid;
+        r = panel.WorldRect();
+        return true;
     }
 
     /// <summary>
-    /// The share of the view's half-height the board may take, and the pitch that centres it in the
-    /// band between the HUD bars; without bars, <see cref="framingFillY"/> of the whole view, level.
+    /// The part of the screen the board is framed in: between the HUD bars, below the cover panel when
+    /// it lies across the middle of the screen, and beside it or any side panel that shows.
     /// </summary>
-    private (float fillY, float pitch) FreeBand(float fieldOfView)
+    private Rect FreeRect()
     {
-        float h = Screen.height;
-        if (h <= 0f || (!framingTop && !framingBottom)) return (framingFillY, 0f);
+        float w = Screen.width, h = Screen.height;
         float bottom = framingBottom ? MathF.Max(0f, framingBottom!.WorldRect().yMax) : 0f;
         float top = framingTop ? MathF.Min(h, framingTop!.WorldRect().yMin) : h;
-        _coverFitted = CoverShows();
-        if (_coverFitted) top = MathF.Min(top, MathF.Max(bottom, framingCover!.WorldRect().yMin));
-        if (top - bottom < h * 0.2f) return (framingFillY, 0f);
-        float half = h * 0.5f;
-        float fill = framingFillY * (top - bottom) * 0.5f / half;
-        float shift = ((top + bottom) * 0.5f - half) / half;
-        float pitch = MathF.Atan(shift * MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad)) * Mathf.Rad2Deg;
-        return (fill, pitch);
+        float left = 0f, right = w, mid = w * 0.5f;
+        if (Shows(framingCover, out var c))
+        {
+            if (c.xMin < mid && c.xMax > mid) top = MathF.Min(top, MathF.Max(bottom, c.yMin));
+            else if (c.yMax > bottom && c.yMin < top) Beside(c);
+        }
+        foreach (var side in framingSides)
+            if (Shows(side, out var r) && r.yMax > bottom && r.yMin < top) Beside(r);
+        // Too narrow a gap would shrink the board to nothing: then the side panels lie over it.
+        if (right - left < w * 0.3f) { left = 0f; right = w; }
+        return Rect.MinMaxRect(left, bottom, right, top);
+
+        void Beside(Rect r)
+        {
+            if (r.center.x >= mid) right = MathF.Min(right, r.xMin);
+            else left = MathF.Max(left, r.xMax);
+        }
     }
 
+    /// <summary>Whether the free part of the screen moved by a pixel or more since the last fit.</summary>
+    private bool BandMoved()
+    {
+        if (!framingTop && !framingBottom && framingSides.Count == 0 && !framingCover) return false;
+        var r = FreeRect();
+        var f = FramedBand;
+        return MathF.Abs(r.xMin - f.xMin) >= 1f || MathF.Abs(r.xMax - f.xMax) >= 1f || MathF.Abs(r.yMin - f.yMin) >= 1f || MathF.Abs(r.yMax - f.yMax) >= 1f;
+    }
 
+    /// <summary>
+    /// The shares of the view's half-width and half-height the board may take, and the pitch and turn
+    /// that centre it in the free part of the screen; without bars or panels, the whole view, level.
+    /// </summary>
+    private (float fillX, float fillY, float pitch, float yaw) FreeBand(float fieldOfView)
+    {
+        float w = Screen.width, h = Screen.height;
+        if (h <= 0f || w <= 0f) return (framingFillX, framingFillY, 0f, 0f);
+        var band = FreeRect();
+        FramedBand = band;
+        bool bars = framingTop || framingBottom;
+        if (!bars && band.width >= w) return (framingFillX, framingFillY, 0f, 0f);
+        float tan = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float fillY = framingFillY, pitch = 0f;
+        if (bars && band.height >= h * 0.2f)
+        {
+            float half = h * 0.5f;
+            fillY = framingFillY * band.height * 0.5f / half;
+            float shift = (band.center.y - half) / half;
+            pitch = MathF.Atan(shift * tan) * Mathf.Rad2Deg;
+        }
+        float halfW = w * 0.5f;
+        float fillX = framingFillX * band.width * 0.5f / halfW;
+        float shiftX = (band.center.x - halfW) / halfW;
+        // Turned after the pitch, the camera needs a slightly smaller turn for the same place on the screen.
+        float yaw = MathF.Atan(shiftX * tan * ViewAspect * MathF.Cos(pitch * Mathf.Deg2Rad)) * Mathf.Rad2Deg;
+        return (fillX, fillY, pitch, yaw);
+    }
 
     /// <summary>Switches to the wide end-of-stage view: orbiting off, three level orbits half as far again as during play.</summary>
     public void StartEndLevelCam()
@@ -285,16 +341,43 @@ public sealed class PuzzleOrbitCamera : Behaviour
     public Orbit FitOrbit(Orbit orbit, Vector3 s)
     {
         float fov = _freeLookRig ? _freeLookRig!.EffectiveFieldOfView : 60f;
-        var (fillY, pitch) = FreeBand(fov);
-        FramingPitch = framingFillX > 0f && framingFillY > 0f ? pitch : 0f;
-        // The rig pitches the camera so the board sits in the middle of the free band.
-        if (_freeLookRig) _freeLookRig!.pitchOffset = FramingPitch;
-        return FitOrbit(orbit, s, fov, ViewAspect, framingFillX, fillY, framingPadding, frontMargin);
+        var (fillX, fillY, pitch, yaw) = FreeBand(fov);
+        bool framed = framingFillX > 0f && framingFillY > 0f;
+        FramingPitch = framed ? pitch : 0f;
+        FramingYaw = framed ? yaw : 0f;
+        // The rig pitches and turns the camera so the board sits in the middle of the free band.
+        if (_freeLookRig)
+        {
+            _freeLookRig!.pitchOffset = FramingPitch;
+            _freeLookRig.yawOffset = FramingYaw;
+        }
+        return FitOrbit(orbit, s, fov, ViewAspect, framed ? fillX : framingFillX, fillY, framingPadding, frontMargin, frameHandles ? handleRadius : -1f);
+    }
+
+    /// <summary>
+    /// Where the slicing handles rest beside a board of size <paramref name="s"/> (the x-handle past the
+    /// high-x face, the z-handle past the low-z face, each half a cell off the middle of the other axis),
+    /// mirrored to every quarter so that the set keeps the board's symmetry.
+    /// </summary>
+    public static Vector3[] HandlePoints(Vector3 s)
+    {
+        var x = new Vector3((s.x + 2f) * 0.5f, 0f, (s.z + 1f) * 0.5f);
+        var z = new Vector3((s.x + 1f) * 0.5f, 0f, (s.z + 2f) * 0.5f);
+        var points = new Vector3[8];
+        for (int q = 0; q < 4; q++)
+        {
+            float sx = (q & 1) == 0 ? 1f : -1f, sz = (q & 2) == 0 ? 1f : -1f;
+            points[q] = new Vector3(sx * x.x, 0f, sz * x.z);
+            points[4 + q] = new Vector3(sx * z.x, 0f, sz * z.z);
+        }
+        return points;
     }
 
     /// <summary>The orbit fit for a lens (vertical field of view in degrees) and an aspect; see <see cref="FitOrbit(Orbit, Vector3)"/>.</summary>
-    public static Orbit FitOrbit(Orbit orbit, Vector3 s, float fieldOfView, float aspect, float fillX, float fillY, float padding, float margin)
+    public static Orbit FitOrbit(Orbit orbit, Vector3 s, float fieldOfView, float aspect, float fillX, float fillY, float padding, float margin,
+        float handleRadius = -1f)
     {
+        var handles = handleRadius >= 0f ? HandlePoints(s) : Array.Empty<Vector3>();
         float len = MathF.Sqrt(orbit.height * orbit.height + orbit.radius * orbit.radius);
         // A degenerate orbit is taken as level.
         float h = len < 1e-4f ? 0f : orbit.height / len, r = len < 1e-4f ? 1f : orbit.radius / len;
@@ -327,6 +410,14 @@ public sealed class PuzzleOrbitCamera : Behaviour
                 float x = MathF.Abs(Vector3.Dot(fc, right)), y = MathF.Abs(Vector3.Dot(fc, up));
                 need = MathF.Max(need, x / tanH + along);
                 need = MathF.Max(need, y / tanV + along);
+            }
+            if (!frame) continue;
+            foreach (var p in handles)
+            {
+                float along = Vector3.Dot(p, back);
+                float x = MathF.Abs(Vector3.Dot(p, right)) + handleRadius, y = MathF.Abs(Vector3.Dot(p, up)) + handleRadius;
+                need = MathF.Max(need, x / tanH + along + handleRadius);
+                need = MathF.Max(need, y / tanV + along + handleRadius);
             }
         }
         // Framed, the orbit takes exactly the distance the board needs, so it fills its share of the

@@ -261,8 +261,9 @@ public static class PuzzleScene
         top.rectTransform.sizeDelta = new Vector2(0, 200);
         top.rectTransform.anchoredPosition = Vector2.zero;
 
-        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", new Color(1, 1, 1, 0.14f), null, 104);
+        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", Palette.TopBarPill, null, 104);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
+        LockedLook.On(pause);
 
         var stars = Ui.Rect(top.transform, "Stars");
         stars.Place(new Vector2(0, 0.5f), new Vector2(150, 6), new Vector2(300, 110), new Vector2(0, 0.5f));
@@ -273,10 +274,13 @@ public static class PuzzleScene
         var rightStar = Ui.Icon(stars.transform, "RightStar", "Star", null, 88);
         rightStar.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(88, 88), new Vector2(1, 0.5f));
 
-        // The middle column: centred in a tall window between the stars (ending at 450) and the
-        // counter (from 230 + 40 short of the right edge); in a wide window the bar has room to spare.
+        // The middle column: centred on the bar when the bar is wide enough, else in the room
+        // between the stars (ending at 450) and the counter (from 230 + 40 short of the right edge).
         var middle = Ui.Rect(top.transform, "Middle");
         middle.Stretch(462, 0, 282, 0);
+        var centring = top.gameObject.AddComponent<MiddleColumn>();
+        centring.column = middle;
+        centring.bar = top.rectTransform;
         var title = Ui.Text(middle.transform, "StageName", "", 46, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(336, 70));
         title.raycastTarget = false;
@@ -364,6 +368,8 @@ public static class PuzzleScene
         sculpt.onClick.AddSceneListener(input.PreciseSculptClicked);
         manual.onClick.AddSceneListener(input.ManualClicked);
         consumablesPanel.gameObject.SetActive(false);
+        // While the column is open the board moves over, clear of it.
+        orbit.framingSides.Add(consumablesPanel.rectTransform);
         var consumablesButton = Ui.IconButton(root, "ConsumablesButton", "Plus", new Color(0.30f, 0.34f, 0.46f), () => consumablesPanel.gameObject.SetActive(!consumablesPanel.gameObject.activeSelf), 140);
         consumablesButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-56, 115), new Vector2(140, 140), new Vector2(1, 0));
 
@@ -408,7 +414,14 @@ public static class PuzzleScene
         goDim.rectTransform.Stretch();
         var dimGroup = goDim.gameObject.AddComponent<CanvasGroup>();
         dimGroup.ignoreParentGroups = true;
-        var goPanel = Ui.Panel(gameOver.transform, "Panel", new Color(0.17f, 0.19f, 0.27f));
+        // The card is solid from the first frame too (its words fade in over it): the board's digits
+        // never show through the text.
+        var panelColor = new Color(0.17f, 0.19f, 0.27f);
+        var goBacking = Ui.Panel(gameOver.transform, "PanelBacking", panelColor);
+        goBacking.raycastTarget = false;
+        goBacking.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
+        goBacking.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
+        var goPanel = Ui.Panel(gameOver.transform, "Panel", panelColor);
         goPanel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
         var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hearts", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         goTitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
@@ -640,5 +653,30 @@ internal sealed class StageTitle : Behaviour
     protected override void Start()
     {
         if (_text && _manager && _manager!.stage != null) _text!.text = _manager.stage.stageName;
+    }
+}
+
+/// <summary>
+/// Keeps the top bar's middle column (stage name, lives, timer) centred on the bar when there is
+/// room between the stars and the counter for that, and in the room between them otherwise.
+/// </summary>
+internal sealed class MiddleColumn : Behaviour
+{
+    public RectTransform? column, bar;
+    public float left = 462f, right = 282f, width = 340f;
+    private int _centred = -1;
+
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (!column || !bar) return;
+        float w = bar!.rect.width;
+        int centred = w * 0.5f - width * 0.5f >= left && w * 0.5f + width * 0.5f <= w - right ? 1 : 0;
+        if (centred == _centred) return;
+        _centred = centred;
+        if (centred == 1) column!.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(width, bar.rect.height));
+        else column!.Stretch(left, 0, right, 0);
     }
 }

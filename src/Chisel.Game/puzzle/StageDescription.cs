@@ -230,9 +230,5 @@ public class StageDescription : DataAsset
     }
 
     /// <summary>Whether a JSON text is a stage asset (stage and world assets share a folder).</summary>
-    public static bool IsStageJson(string text)
-    {
-        try { return Json.Parse(text) is Newtonsoft.Json.Linq.JObject o && o.ContainsKey("StageSize") && o.ContainsKey("BelongsToObject"); }
-        catch (JsonException) { return false; }
-    }
+    public static bool IsStageJson(string text) => StageAssetFiles.Members(text, out _).stage;
 }

@@ -11,18 +11,25 @@ public class LoadingMessage : Behaviour
     public const string Loading = "Loading...";
     public const string TouchToStart = "Touch to start...";
 
+    /// <summary>The start-up moments the host times from launch: the title drawn, and ready for a touch.</summary>
+    public const string TitleShownMilestone = "the title's first frame";
+    public const string ReadyMilestone = "\"" + TouchToStart + "\"";
+
     public Text? clickText;
     public DataManager? dataManager;
 
     protected override void Awake()
     {
         dataManager = FindObjectOfType<DataManager>();
+        Milestones.Reach(TitleShownMilestone);
     }
 
     protected override void Update()
     {
         if (!clickText) return;
-        clickText!.text = Status(dataManager);
+        var status = Status(dataManager);
+        clickText!.text = status;
+        if (ReferenceEquals(status, TouchToStart)) Milestones.Reach(ReadyMilestone);
     }
 
     /// <summary>The text for the data manager's state (none loaded: ready).</summary>

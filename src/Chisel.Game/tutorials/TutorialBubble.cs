@@ -11,6 +11,12 @@ namespace Chisel.Game.Scenes;
 /// </summary>
 public static class TutorialBubble
 {
+    /// <summary>
+    /// The guide's spot when it steps aside, from the bubble's left middle: in the tall window's bubble
+    /// (330 high) the 170 high guide ends 22 above the bubble's foot; in the wide window's (520 high), 15 above.
+    /// </summary>
+    public static readonly Vector2 TallAside = new(22, -58), WideAside = new(10, -160);
+
     /// <summary>The text that stands for a counter that never runs out.</summary>
     public const string Infinite = "∞";
 
@@ -104,9 +110,10 @@ public static class TutorialBubble
         var infinite = Ui.Text(root, "InfiniteCounter", Infinite, 60, Color.white);
         infinite.gameObject.SetActive(false);
 
-        // Where the guide steps aside to: down onto the bubble's corner, clear of the text (anchored as the guide is).
+        // Where the guide steps aside to: down into the bubble's lower left corner, clear of the text
+        // and whole inside the bubble (anchored as the guide is).
         var aside = Ui.Rect(bubble.transform, "GuideAside");
-        aside.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+        aside.Place(new Vector2(0, 0.5f), TallAside, new Vector2(10, 10), new Vector2(0, 0.5f));
 
         canvas.gameObject.AddComponent<BubbleLayout>().Set(bubble.rectTransform, skip.GetComponent<RectTransform>()!, aside, line.rectTransform, lowInTallWindow);
 
@@ -186,21 +193,21 @@ internal sealed class BubbleLayout : Behaviour
             float bottom = Footer.Height + LowMargin;
             _bubble.Place(new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(1000, 330), new Vector2(0.5f, 0));
             _skip.Place(new Vector2(0.5f, 0), new Vector2(400, bottom + 330 + 16), new Vector2(200, 80), new Vector2(0.5f, 0));
-            _aside?.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+            _aside?.Place(new Vector2(0, 0.5f), TutorialBubble.TallAside, new Vector2(10, 10), new Vector2(0, 0.5f));
             _line?.Stretch(215, 50, 40, 96);
         }
         else if (shape == 0)
         {
             _bubble.Place(new Vector2(0.5f, 1), new Vector2(0, -225), new Vector2(1000, 330), new Vector2(0.5f, 1));
             _skip.Place(new Vector2(0.5f, 1), new Vector2(400, -570), new Vector2(200, 80), new Vector2(0.5f, 1));
-            _aside?.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+            _aside?.Place(new Vector2(0, 0.5f), TutorialBubble.TallAside, new Vector2(10, 10), new Vector2(0, 0.5f));
             _line?.Stretch(215, 50, 40, 96);
         }
         else
         {
             _bubble.Place(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(580, 520), new Vector2(0, 0.5f));
             _skip.Place(new Vector2(0, 0.5f), new Vector2(404, -250), new Vector2(200, 80), new Vector2(0, 1));
-            _aside?.Place(new Vector2(0, 0.5f), new Vector2(10, -160), new Vector2(10, 10), new Vector2(0, 0.5f));
+            _aside?.Place(new Vector2(0, 0.5f), TutorialBubble.WideAside, new Vector2(10, 10), new Vector2(0, 0.5f));
             // The column is narrow: the text starts under the subject picture in its top corner.
             _line?.Stretch(215, 50, 40, 124);
         }
@@ -271,8 +278,8 @@ public static class TutorialLines
         "Paint the three glowing cubes: they are part of the model.",
         "A painted cube is safe: the hammer will not break it by accident. Tap it again to clear the paint.",
         "The blue crystals beside the box are slicers. Drag one to hide layers and look inside.",
-        "Turn the board with one finger, and zoom with two fingers or the mouse wheel.",
-        "A number in a circle means the model's cubes in that line form two groups.",
+        "Turn the box with one finger, and zoom with two fingers or the mouse wheel.",
+        "I sliced off the front layer. A number in a circle means the model's cubes in that line form two groups.",
         "The glowing cubes share a circled line: something in between does not belong.",
         "Switch back to the hammer and break the cube I marked.",
         "Well done! Finish the model on your own.",
@@ -285,9 +292,14 @@ public static class StageTutorialScenes
     /// <summary>Block indices of the first stage that the tutorial highlights (the line numbers, then the cubes safe to break).</summary>
     public static readonly int[] Puzzle01Numbers = { 15, 16, 19 };
     public static readonly int[] Puzzle01Breakable = { 15, 16, 17, 18, 19 };
-    /// <summary>Block indices of the second stage: three cubes of the figure to paint, a circled line, and its wrong cube to break.</summary>
-    public static readonly int[] Puzzle02Paint = { 2, 5, 6 };
-    public static readonly int[] Puzzle02Circled = { 5, 20, 6 };
+    /// <summary>
+    /// Block indices of the second stage: three cubes of the figure to paint (the bottom row of the
+    /// spoon's bowl, in view once the board turns to them), the figure's cubes of the circled line
+    /// through the middle of the board (open once its front layer is sliced away), and the wrong cube
+    /// between their two groups, to break.
+    /// </summary>
+    public static readonly int[] Puzzle02Paint = { 0, 3, 7 };
+    public static readonly int[] Puzzle02Circled = { 1, 8, 9, 10 };
     public const int Puzzle02Break = 20;
 
     public static void BuildPuzzle01(Scene scene)

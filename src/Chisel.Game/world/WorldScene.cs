@@ -331,7 +331,7 @@ public static class WorldScene
 
     private static void WorldTitle(Transform root, Parts parts, Theme theme)
     {
-        var title = Ui.Panel(root, "World Title", new Color(0.08f, 0.09f, 0.13f, 0.78f), "Pill");
+        var title = Ui.Panel(root, "World Title", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height - 12), new Vector2(720, 104), new Vector2(0.5f, 1));
         var name = Ui.Text(title.transform, "Name", parts.WorldAsset?.ambientName ?? theme.Name, 54, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -355,7 +355,7 @@ public static class WorldScene
         var ring = Ui.Image(blocker.transform, "Ring", Sprites.Get("Ring"), Palette.Gold);
         ring.raycastTarget = false;
         ring.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -TopBar.Height - 124), new Vector2(152, 152), new Vector2(1, 1));
-        var note = Ui.Panel(blocker.transform, "Note", new Color(0.08f, 0.09f, 0.13f, 0.78f), "Pill");
+        var note = Ui.Panel(blocker.transform, "Note", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
         note.raycastTarget = false;
         note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-60, -TopBar.Height - 156), new Vector2(700, 84), new Vector2(0.5f, 1));
         var text = Ui.Text(note.transform, "Text", "Ghosts show the stages left to solve", 38, Palette.Ink);
@@ -483,7 +483,7 @@ public static class WorldScene
             var item = bg.gameObject.AddComponent<ItemModel>();
             item.ItemId = ExtraItemId(stage);
             item.Type = IAPItemType.ExtraLevel;
-            item.CurrencyType = StoreExtraLevelManager.CoinCode;
+            item.CurrencyType = DataManager.SoftCurrencyCode;
             item.Name = stage.stageName;
             tile._itemModel = item;
         }

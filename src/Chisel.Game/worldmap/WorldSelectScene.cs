@@ -291,7 +291,7 @@ public static class WorldSelectScene
         hub.lockerAnim.runtimeAnimatorController = UnlockAnimations.Lock(new Vector3(0, -30, 0), false, world.isPremium);
 
         // Name and counters.
-        var plate = Ui.Panel(rootRt.transform, "Plate", new Color(0.06f, 0.08f, 0.13f, 0.78f), "PanelSmall");
+        var plate = Ui.Panel(rootRt.transform, "Plate", new Color(0.06f, 0.08f, 0.13f, 0.92f), "PanelSmall");
         plate.raycastTarget = false;
         plate.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(300, 110), new Vector2(0.5f, 0));
         var name = Ui.Text(plate.transform, "Name", world.ambientName, 36, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -333,7 +333,7 @@ public static class WorldSelectScene
         var view = viewRoot.gameObject.AddComponent<AnimatedView>();
         view.startHidden = true;
 
-        var card = Ui.Panel(viewRoot.transform, "Card", new Color(0.12f, 0.14f, 0.21f, 0.97f));
+        var card = Ui.Panel(viewRoot.transform, "Card", new Color(0.12f, 0.14f, 0.21f));
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(780, 900));
         var title = Ui.Text(card.transform, "Title", "", 64, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 90), new Vector2(0.5f, 1));

@@ -72,4 +72,26 @@ public class DataTests
         Assert.Equal(new Vector3Int(1, 2, 3), back.cells![0]);
         Assert.Throws<Newtonsoft.Json.JsonReaderException>(() => Json.FromJson<Sample>("{broken"));
     }
+
+    [Theory]
+    [InlineData("[{\"key\":{\"x\":1,\"y\":2},\"value\":3}]", "1,2=3")]
+    [InlineData("[{\"value\":3,\"note\":[1,{}],\"key\":{\"x\":1,\"y\":2}},{\"key\":{\"x\":0,\"y\":0},\"value\":7}]", "1,2=3 0,0=7")]
+    [InlineData("[{\"key\":{\"x\":1,\"y\":2},\"value\":3},{\"key\":{\"x\":1,\"y\":2},\"value\":4}]", "1,2=4")]
+    [InlineData("[]", "")]
+    [InlineData("null", null)]
+    public void Vector_keyed_maps_read_from_pairs_in_any_member_order(string hints, string? expected)
+    {
+        var back = Json.FromJson<Sample>("{\"id\":1,\"hints\":" + hints + "}");
+        Assert.Equal(expected, back.hints == null ? null : string.Join(" ", back.hints.Select(kv => $"{kv.Key.x},{kv.Key.y}={kv.Value}")));
+    }
+
+    [Theory]
+    [InlineData("{\"x\":1}")]
+    [InlineData("[{\"value\":3}]")]
+    [InlineData("[3]")]
+    [InlineData("[{\"key\":{\"x\":1,\"y\":2},\"value\":3}")]
+    public void A_broken_vector_keyed_map_is_refused(string hints)
+    {
+        Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => Json.FromJson<Sample>("{\"id\":1,\"hints\":" + hints + "}"));
+    }
 }

@@ -10,43 +10,27 @@ using Newtonsoft.Json.Linq;
 namespace Chisel.Game.Tests.Daily;
 
 /// <summary>
-/// The game booted headless over the real embedded backend (login, player data merged into the
-/// daily stages), the ad service over the ad SDK stand-in, then the real daily screen. The fake
-/// clock decides which calendar day it is.
+/// The game booted on the host (login, player data merged into the daily stages), the ad service
+/// over the ad SDK stand-in, then the real daily screen. The fake clock decides which calendar day it is.
 /// </summary>
-internal sealed class DailyBed : IDisposable
+internal sealed class DailyScreen : GameHost
 {
-    public HeadlessEngine Engine { get; }
-    public FakeAudioDevice Audio { get; } = new();
     public DailyLevelsScene.Parts Parts { get; private set; } = null!;
-
-    public static DataManager Data => DataManager.Controller!;
-    public BackendClient Client => GameBackend.Client;
     public DailyController Controller => Parts.Controller;
 
-    public DailyBed(DateTime? utc = null, AdStandInOptions? ads = null, bool open = true)
+    public DailyScreen(DateTime? utc = null, AdStandInOptions? ads = null, bool open = true)
+        : base(540, 960, utc, soundLog: true, skipMapTutorial: true,
+            ads: ads ?? new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 1f })
     {
-        Engine = new HeadlessEngine(startUtc: utc);
-        Screen.width = 540;
-        Screen.height = 960;
-        AudioOutput.Device = Audio;
-        AdMediation.Options = ads ?? new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 1f };
-        GameSetup.RegisterContent();
-        // The map's tutorial (which locks the bar on a first visit) has tests of its own.
-        Preferences.SetInt(TutorialLoader.KeyOf(SceneNames.WorldSelectTutorial), 1);
-        SceneManager.LoadScene(SceneNames.InitializationScene);
-        Assert.True(Engine.StepUntil(() => SceneManager.GetActiveScene().name == SceneNames.TitleScene, 200), "the game never reached the title");
-        Assert.True(Engine.StepUntil(() => DataManager.Controller != null && !Data.isUpdatingData && Client.PendingCount == 0, 200), "the backend never went quiet");
-        if (ads == null || !ads.NoFill)
-            Assert.True(Engine.StepUntil(() => AdsController.Controller!.IsInitialized && AdMediation.IsRewardedAdReady(AdsController.Controller.RewardedUnitId), 60), "no video was loaded");
+        Boot();
+        if (ads == null || !ads.NoFill) WaitForAds();
         if (open) Open();
     }
 
     /// <summary>Loads the daily screen (again) and runs its first frames.</summary>
     public void Open()
     {
-        SceneManager.LoadScene(SceneNames.DailyLevels);
-        Engine.Step(3);
+        GoTo(SceneNames.DailyLevels, 3);
         Parts = DailyLevelsScene.Last!;
     }
 
@@ -55,13 +39,6 @@ internal sealed class DailyBed : IDisposable
     /// <summary>The ids of the entries that show the unlock button.</summary>
     public List<int> Offered() => Parts.Cards.Where(c => c.Item._rewardButton!.activeSelf).Select(c => c.Item._dailyDescription!.id).ToList();
     public List<int> Playable() => Parts.Cards.Where(c => c.Item._playButton!.activeSelf).Select(c => c.Item._dailyDescription!.id).ToList();
-
-    /// <summary>Taps a button where it is on the screen.</summary>
-    public void Tap(Component ui)
-    {
-        Canvas.ForceUpdateCanvases();
-        Engine.Tap(ui.GetComponent<RectTransform>()!.WorldRect().center);
-    }
 
     /// <summary>Brings a card into view and taps its unlock button.</summary>
     public void PressUnlock(int id)
@@ -80,7 +57,7 @@ internal sealed class DailyBed : IDisposable
     /// <summary>Lets the video run out (its reward comes) and closes it.</summary>
     public void WatchVideo()
     {
-        Assert.True(Engine.StepUntil(() => AdMediation.IsVideoShowing, 10), "no video was shown");
+        WaitFor(() => AdMediation.IsVideoShowing, "No video was shown.", 10);
         Engine.StepSeconds(AdMediation.Options.VideoSeconds + 0.2f);
         AdMediation.CloseVideo();
         Engine.Step(3);
@@ -88,24 +65,16 @@ internal sealed class DailyBed : IDisposable
 
     public int VideoRequests() => AdLog.Names("call").Count(n => n == "ShowRewardedAd");
 
+    /// <summary>The parameters of the engine analytics' events of a name.</summary>
     public static List<JObject> Events(string name) =>
-        AnalyticsFiles.Read(AnalyticsFiles.Engine).Where(r => (string?)r["name"] == name).Select(r => (JObject)r["params"]!).ToList();
+        Records(AnalyticsFiles.Engine).Where(r => (string?)r["name"] == name).Select(r => (JObject)r["params"]!).ToList();
 
     /// <summary>The daily records in the player data as the backend holds it.</summary>
     public List<StageModel> SavedDailyRecords()
     {
-        Assert.True(Engine.StepUntil(() => Client.PendingCount == 0, 200));
-        Dictionary<string, string>? data = null;
-        Client.GetUserData(new GetUserDataRequest(), r => data = r.Data ?? new Dictionary<string, string>(), e => Assert.Fail(e.GenerateErrorReport()));
-        Assert.True(Engine.StepUntil(() => data != null, 30));
+        var data = StoredUserData();
         string key = PlayerModel.GetDataItemName(PlayerDataItemEnum.DailyLevels);
-        return data!.TryGetValue(key, out var json) ? Newtonsoft.Json.JsonConvert.DeserializeObject<List<StageModel>>(json)! : new List<StageModel>();
-    }
-
-    public void Dispose()
-    {
-        AudioOutput.Device = NullAudioDevice.Instance;
-        Engine.Dispose();
+        return data.TryGetValue(key, out var json) ? Newtonsoft.Json.JsonConvert.DeserializeObject<List<StageModel>>(json)! : new List<StageModel>();
     }
 }
 
@@ -114,7 +83,7 @@ public class DailyScreenTests
     [Fact]
     public void The_screen_lists_the_ten_daily_stages_and_is_reached_from_the_maps_footer()
     {
-        using var bed = new DailyBed(open: false);
+        using var bed = new DailyScreen(open: false);
         SceneManager.LoadScene(SceneNames.WorldSelect);
         bed.Engine.Step(3);
         var tab = WorldSelectScene.Last!.Footer.Tab(SceneNames.DailyLevels)!;
@@ -128,7 +97,7 @@ public class DailyScreenTests
         Assert.All(parts.Cards, c => Assert.Equal(StageType.Daily, c.Item._dailyDescription!.type));
         Assert.Equal(parts.Cards.Select(c => c.Item), parts.Controller.dailyItems);
         // The daily stages are the ones the data manager merged the player's records into.
-        Assert.All(parts.Cards, c => Assert.Contains(c.Item._dailyDescription!, DailyBed.Data.dailyScriptableLevels));
+        Assert.All(parts.Cards, c => Assert.Contains(c.Item._dailyDescription!, GameHost.Data.dailyScriptableLevels));
     }
 
     [Theory]
@@ -138,7 +107,7 @@ public class DailyScreenTests
     [InlineData(1920, 1080)]
     public void The_title_has_room_under_the_top_bar_and_the_first_row_shows_whole_above_the_footer(int width, int height)
     {
-        using var bed = new DailyBed(open: false);
+        using var bed = new DailyScreen(open: false);
         Screen.width = width;
         Screen.height = height;
         bed.Open();
@@ -167,15 +136,15 @@ public class DailyScreenTests
     [Fact]
     public void A_new_player_is_offered_day_one_only_and_its_reward_unlocks_records_and_uploads_it_until_the_next_day()
     {
-        using var bed = new DailyBed();
+        using var bed = new DailyScreen();
         Preferences.SetString(PreferenceKeys.PLAYER_ID, "player-7");
-        Assert.Equal(0, DailyBed.Data.GeneralData.LastUnlockedDailyLevelId);
+        Assert.Equal(0, GameHost.Data.GeneralData.LastUnlockedDailyLevelId);
         Assert.Equal(new[] { 1 }, bed.Offered());
         Assert.Empty(bed.Playable());
         Assert.All(bed.Parts.Cards, c => Assert.False(c.Item._collectedObject!.activeSelf));
 
         bed.PressUnlock(1);
-        var clicked = Assert.Single(DailyBed.Events("daily_level_unlock_clicked"));
+        var clicked = Assert.Single(DailyScreen.Events("daily_level_unlock_clicked"));
         Assert.Equal(new[] { "level_name", "level_order", "level_id", "grid_format", "player_id" }, clicked.Properties().Select(p => p.Name));
         // Heart: a 7 x 6 x 3 grid of the daily set (world 0).
         Assert.Equal(new[] { "Heart", "1", "0;1", MathF.Sqrt(94f).ToString("G7", System.Globalization.CultureInfo.InvariantCulture), "player-7" },
@@ -194,9 +163,9 @@ public class DailyScreenTests
         Assert.False(bed.Item(1)._solvedMark!.activeSelf);
         Assert.Same(bed.Controller.unlockedIcon, bed.Item(1).itemImage!.sprite);
         Assert.Empty(bed.Offered());
-        Assert.Single(DailyBed.Events("daily_level_unlocked"));
-        Assert.Equal(1, DailyBed.Data.GeneralData.LastUnlockedDailyLevelId);
-        Assert.Equal(Clock.Now.Date, DailyBed.Data.GeneralData.LastUnlockedDailyLevelDateTime.Date);
+        Assert.Single(DailyScreen.Events("daily_level_unlocked"));
+        Assert.Equal(1, GameHost.Data.GeneralData.LastUnlockedDailyLevelId);
+        Assert.Equal(Clock.Now.Date, GameHost.Data.GeneralData.LastUnlockedDailyLevelDateTime.Date);
         Assert.Contains(bed.SavedDailyRecords(), r => r.stageID == heart.stageID && r.unlocked);
 
         // Later the same day, on a fresh visit: still nothing to unlock.
@@ -227,9 +196,9 @@ public class DailyScreenTests
     [Fact]
     public void A_last_unlock_on_2024_1_11_offers_the_next_entry_on_2024_11_1()
     {
-        using var bed = new DailyBed(utc: new DateTime(2024, 11, 1, 12, 0, 0, DateTimeKind.Utc), open: false);
-        DailyBed.Data.GeneralData.LastUnlockedDailyLevelId = 3;
-        DailyBed.Data.GeneralData.LastUnlockedDailyLevelDateTime = new DateTime(2024, 1, 11, 12, 0, 0, DateTimeKind.Utc).ToLocalTime();
+        using var bed = new DailyScreen(utc: new DateTime(2024, 11, 1, 12, 0, 0, DateTimeKind.Utc), open: false);
+        GameHost.Data.GeneralData.LastUnlockedDailyLevelId = 3;
+        GameHost.Data.GeneralData.LastUnlockedDailyLevelDateTime = new DateTime(2024, 1, 11, 12, 0, 0, DateTimeKind.Utc).ToLocalTime();
         foreach (var s in DailyLevelsScene.Stages().Where(s => s.id <= 3)) s.unlocked = true;
         bed.Open();
         Assert.Equal(new[] { 4 }, bed.Offered());
@@ -241,7 +210,7 @@ public class DailyScreenTests
     [Fact]
     public void A_completed_entry_shows_its_finished_model_and_its_stored_stars()
     {
-        using var bed = new DailyBed(open: false);
+        using var bed = new DailyScreen(open: false);
         var stages = DailyLevelsScene.Stages();
         stages[0].unlocked = stages[0].completed = true;
         stages[0].stars = 2;
@@ -275,7 +244,7 @@ public class DailyScreenTests
     [Fact]
     public void A_second_press_while_a_video_is_pending_requests_nothing()
     {
-        using var bed = new DailyBed(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 30f });
+        using var bed = new DailyScreen(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 30f });
         bed.PressUnlock(1);
         bed.Engine.Step(2);
         Assert.Equal(1, bed.VideoRequests());
@@ -284,7 +253,7 @@ public class DailyScreenTests
         bed.PressUnlock(1);
         bed.Engine.Step(3);
         Assert.Equal(1, bed.VideoRequests());
-        Assert.Equal(2, DailyBed.Events("daily_level_unlock_clicked").Count);
+        Assert.Equal(2, DailyScreen.Events("daily_level_unlock_clicked").Count);
         Assert.True(bed.Controller._AdsButtonClicked);
         Assert.False(bed.Item(1)._dailyDescription!.unlocked);
     }
@@ -292,13 +261,13 @@ public class DailyScreenTests
     [Fact]
     public void A_reward_nobody_asked_for_unlocks_nothing_and_one_reward_unlocks_one_stage()
     {
-        using var bed = new DailyBed();
+        using var bed = new DailyScreen();
         // A video started elsewhere (not by the daily screen) pays its reward while the screen is up.
         AdsController.Controller!.ShowRewardedVideo();
         bed.WatchVideo();
         Assert.All(bed.Parts.Cards, c => Assert.False(c.Item._dailyDescription!.unlocked));
         Assert.Equal(new[] { 1 }, bed.Offered());
-        Assert.Empty(DailyBed.Events("daily_level_unlocked"));
+        Assert.Empty(DailyScreen.Events("daily_level_unlocked"));
 
         bed.PressUnlock(1);
         bed.WatchVideo();
@@ -309,14 +278,14 @@ public class DailyScreenTests
         AdsController.Controller.ShowRewardedVideo();
         bed.WatchVideo();
         Assert.False(bed.Item(2)._dailyDescription!.unlocked);
-        Assert.Equal(1, DailyBed.Data.GeneralData.LastUnlockedDailyLevelId);
-        Assert.Single(DailyBed.Events("daily_level_unlocked"));
+        Assert.Equal(1, GameHost.Data.GeneralData.LastUnlockedDailyLevelId);
+        Assert.Single(DailyScreen.Events("daily_level_unlocked"));
     }
 
     [Fact]
     public void A_video_that_fails_to_show_logs_its_code_unlocks_nothing_and_the_button_works_again()
     {
-        using var bed = new DailyBed(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, FailDisplay = true });
+        using var bed = new DailyScreen(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, FailDisplay = true });
         bed.PressUnlock(1);
         bed.Engine.Step(3);
         Assert.True(bed.Engine.Logs.Contains(LogLevel.Error, "Reward error: " + AdErrorCodes.DisplayFailed.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -333,7 +302,7 @@ public class DailyScreenTests
     [Fact]
     public void Without_a_ready_video_the_press_only_logs_and_leaves_nothing_pending()
     {
-        using var bed = new DailyBed(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, NoFill = true });
+        using var bed = new DailyScreen(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, NoFill = true });
         bed.PressUnlock(1);
         bed.Engine.Step(3);
         Assert.True(bed.Engine.Logs.Contains(LogLevel.Error, "Rewarded Video not initialized yet"));
@@ -346,7 +315,7 @@ public class DailyScreenTests
     [Fact]
     public void Play_starts_the_puzzle_on_an_unlocked_daily_stage_and_does_nothing_on_a_locked_one()
     {
-        using var bed = new DailyBed(open: false);
+        using var bed = new DailyScreen(open: false);
         var stages = DailyLevelsScene.Stages();
         stages[0].unlocked = true;
         bed.Open();
@@ -355,12 +324,12 @@ public class DailyScreenTests
         bed.Item(2).PlayLevel();
         bed.Engine.Step(3);
         Assert.Equal(SceneNames.DailyLevels, SceneManager.GetActiveScene().name);
-        Assert.Empty(DailyBed.Events("daily_level_started"));
+        Assert.Empty(DailyScreen.Events("daily_level_started"));
 
         bed.Tap(bed.Parts.CardOf(1).Play);
         Assert.Same(stages[0], PuzzleAssets.State.selectedStage);
         Assert.False(PuzzleAssets.State.EditMode);
-        Assert.Single(DailyBed.Events("daily_level_started"));
+        Assert.Single(DailyScreen.Events("daily_level_started"));
         Assert.True(bed.Engine.StepUntil(() => SceneManager.GetActiveScene().name == SceneNames.Puzzle, 60));
         Assert.Equal(SceneNames.DailyLevels, Preferences.GetString(LoadSceneManager.PREVIOUS_SCENE_KEY, ""));
     }
@@ -368,7 +337,7 @@ public class DailyScreenTests
     [Fact]
     public void A_daily_stage_won_in_the_puzzle_is_saved_in_the_daily_list()
     {
-        using var bed = new DailyBed(open: false);
+        using var bed = new DailyScreen(open: false);
         var heart = DailyLevelsScene.Stages()[0];
         heart.unlocked = true;
         bed.Open();
@@ -401,10 +370,10 @@ public class DailyScreenTests
         bed.Engine.StepSeconds(1.5f);
 
         Assert.True(heart.completed);
-        var record = Assert.Single(DailyBed.Data.PlayerModel.DailyLevels, r => r.stageID == heart.stageID);
+        var record = Assert.Single(GameHost.Data.PlayerModel.DailyLevels, r => r.stageID == heart.stageID);
         Assert.True(record.completed);
         Assert.Equal(heart.stars, record.stars);
-        Assert.DoesNotContain(DailyBed.Data.PlayerModel.Levels, r => r.stageID == heart.stageID);
+        Assert.DoesNotContain(GameHost.Data.PlayerModel.Levels, r => r.stageID == heart.stageID);
         Assert.Contains(bed.SavedDailyRecords(), r => r.stageID == heart.stageID && r.completed);
     }
 

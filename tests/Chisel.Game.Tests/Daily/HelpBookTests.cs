@@ -8,40 +8,28 @@ namespace Chisel.Game.Tests.Daily;
 /// <summary>The help book as its own screen and over the puzzle, driven by taps on its buttons.</summary>
 public class HelpBookTests
 {
-    private sealed class Bed : IDisposable
+    /// <summary>The help book's own screen on the host.</summary>
+    private sealed class BookScreen : GameHost
     {
-        public HeadlessEngine Engine { get; } = new();
         public HelpBookScene.Book Book { get; private set; } = null!;
         public ManualController M => Book.Controller;
 
-        public Bed(bool load = true)
+        public BookScreen(bool load = true) : base(540, 960)
         {
-            Screen.width = 540;
-            Screen.height = 960;
-            GameSetup.RegisterContent();
             if (!load) return;
-            SceneManager.LoadScene(SceneNames.HelpBook);
-            Engine.Step(3);
+            GoTo(SceneNames.HelpBook, 3);
             Book = HelpBookScene.Last!.Book;
-        }
-
-        public void Tap(Component ui)
-        {
-            Canvas.ForceUpdateCanvases();
-            Engine.Tap(ui.GetComponent<RectTransform>()!.WorldRect().center);
         }
 
         /// <summary>Which pages of a tab are switched on, by index.</summary>
         public static List<int> On(GameObject tab) =>
             Enumerable.Range(0, tab.transform.childCount).Where(i => tab.transform.GetChild(i).gameObject.activeSelf).ToList();
-
-        public void Dispose() => Engine.Dispose();
     }
 
     [Fact]
     public void The_screen_opens_the_book_on_the_first_rules_page_with_its_tab_lit()
     {
-        using var bed = new Bed();
+        using var bed = new BookScreen();
         var m = bed.M;
         Assert.True(m.manualCanvas!.activeInHierarchy);
         Assert.Same(m.instructionTab, m.activeTab);
@@ -49,7 +37,7 @@ public class HelpBookTests
         Assert.True(m.instructionTab!.activeSelf);
         Assert.False(m.gameplayTab!.activeSelf);
         Assert.False(m.itemsTab!.activeSelf);
-        Assert.Equal(new[] { 0 }, Bed.On(m.instructionTab));
+        Assert.Equal(new[] { 0 }, BookScreen.On(m.instructionTab));
         Assert.Same(m.instructionButton, EventSystem.current.currentSelectedGameObject);
         Assert.Equal(m.selectedButtonColor, bed.Book.InstructionsTab.colors.normalColor);
         Assert.Equal(Color.white, bed.Book.GameplayTab.colors.normalColor);
@@ -69,7 +57,7 @@ public class HelpBookTests
     [Fact]
     public void Drawing_the_book_s_own_pictures_logs_no_missing_sprite()
     {
-        using var bed = new Bed();
+        using var bed = new BookScreen();
         // The pictures are drawn on first use; their first look-up is not a missing sprite.
         Assert.DoesNotContain(bed.Engine.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no sprite named", StringComparison.Ordinal));
         Assert.NotNull(Resources.Load<Sprite>(Sprites.Folder + "/HelpBox4"));
@@ -78,7 +66,7 @@ public class HelpBookTests
     [Fact]
     public void Leafing_stops_at_either_end_of_a_tab_without_wrapping()
     {
-        using var bed = new Bed();
+        using var bed = new BookScreen();
         var m = bed.M;
         bed.Tap(bed.Book.GameplayTab);
         Assert.Same(m.gameplayTab, m.activeTab);
@@ -86,12 +74,12 @@ public class HelpBookTests
         Assert.Equal(0, m.activePage);
         for (int i = 0; i < 6; i++) m.NextPage();
         Assert.Equal(3, m.activePage);
-        Assert.Equal(new[] { 3 }, Bed.On(m.gameplayTab!));
+        Assert.Equal(new[] { 3 }, BookScreen.On(m.gameplayTab!));
         bed.Engine.Step();
         Assert.Equal("4 / 4", bed.Book.PageNumber.text);
         Assert.False(bed.Book.Next.interactable);
         m.PreviousPage();
-        Assert.Equal(new[] { 2 }, Bed.On(m.gameplayTab!));
+        Assert.Equal(new[] { 2 }, BookScreen.On(m.gameplayTab!));
     }
 
     [Fact]
@@ -112,7 +100,7 @@ public class HelpBookTests
     [Fact]
     public void Switching_tabs_shows_the_first_page_but_the_items_tab_keeps_the_page_it_was_left_on()
     {
-        using var bed = new Bed();
+        using var bed = new BookScreen();
         var m = bed.M;
 
         // Gameplay page 3, the rules, back to gameplay: its first page alone.
@@ -124,7 +112,7 @@ public class HelpBookTests
         Assert.False(m.gameplayTab!.activeSelf);
         bed.Tap(bed.Book.GameplayTab);
         Assert.Equal(0, m.activePage);
-        Assert.Equal(new[] { 0 }, Bed.On(m.gameplayTab));
+        Assert.Equal(new[] { 0 }, BookScreen.On(m.gameplayTab));
         Assert.Equal(m.selectedButtonColor, bed.Book.GameplayTab.colors.normalColor);
         Assert.Equal(Color.white, bed.Book.InstructionsTab.colors.normalColor);
 
@@ -132,29 +120,29 @@ public class HelpBookTests
         bed.Tap(bed.Book.ItemsTab);
         bed.Tap(bed.Book.Next);
         bed.Tap(bed.Book.Next);
-        Assert.Equal(new[] { 2 }, Bed.On(m.itemsTab!));
+        Assert.Equal(new[] { 2 }, BookScreen.On(m.itemsTab!));
         m.CloseManual();
         Assert.False(m.manualCanvas!.activeSelf);
         Assert.Same(m.itemsTab, m.activeTab);
         Assert.Equal(2, m.activePage);
         m.OpenManual();
         Assert.Same(m.instructionTab, m.activeTab);
-        Assert.Equal(new[] { 0 }, Bed.On(m.instructionTab!));
+        Assert.Equal(new[] { 0 }, BookScreen.On(m.instructionTab!));
         m.Items();
-        Assert.Equal(new[] { 0, 2 }, Bed.On(m.itemsTab!));
+        Assert.Equal(new[] { 0, 2 }, BookScreen.On(m.itemsTab!));
         Assert.Equal(0, m.activePage);
 
         // The gameplay tab left on a later page is put back on its first by the close.
         m.Gameplay();
         m.NextPage();
         m.CloseManual();
-        Assert.Equal(new[] { 0 }, Bed.On(m.gameplayTab!));
+        Assert.Equal(new[] { 0 }, BookScreen.On(m.gameplayTab!));
     }
 
     [Fact]
     public void The_book_is_reached_from_the_footer_and_its_close_goes_to_the_map()
     {
-        using var bed = new Bed(load: false);
+        using var bed = new BookScreen(load: false);
         SceneManager.LoadScene(SceneNames.DailyLevels);
         bed.Engine.Step(3);
         var tab = DailyLevelsScene.Last!.Footer.Tab(SceneNames.HelpBook)!;
@@ -173,7 +161,7 @@ public class HelpBookTests
     [Fact]
     public void The_puzzles_help_button_opens_the_book_over_the_stage_and_the_back_key_closes_it()
     {
-        using var bed = new Bed(load: false);
+        using var bed = new BookScreen(load: false);
         var stage = Resources.Load<StageDescription>("Stages/Dailies/Daily02_Star")!;
         PuzzleAssets.State.selectedStage = stage;
         SceneManager.LoadScene(SceneNames.Puzzle);
@@ -202,7 +190,7 @@ public class HelpBookTests
     [Fact]
     public void Practice_on_the_help_screen_starts_the_first_guided_stage()
     {
-        using var bed = new Bed();
+        using var bed = new BookScreen();
         var practice = HelpBookScene.Last!.Practice;
         Assert.True(practice.gameObject.activeInHierarchy);
         bed.Tap(practice);
@@ -214,7 +202,7 @@ public class HelpBookTests
     [Fact]
     public void The_puzzles_help_button_lies_under_the_level_complete_screen()
     {
-        using var bed = new Bed(load: false);
+        using var bed = new BookScreen(load: false);
         PuzzleAssets.State.selectedStage = Resources.Load<StageDescription>("Stages/Dailies/Daily02_Star")!;
         SceneManager.LoadScene(SceneNames.Puzzle);
         bed.Engine.Step(5);

@@ -1,5 +1,4 @@
 using Chisel.Engine;
-using Chisel.Engine.Testing;
 using Chisel.Platform.Backend;
 using Game.Scripts;
 using Game.Scripts.IAP;
@@ -9,60 +8,36 @@ namespace Chisel.Game.Tests.World;
 /// <summary>The extra-stage store on the embedded backend: the catalog, prices and coin purchases.</summary>
 public class ExtraStageStoreTests
 {
-    private sealed class Bed : IDisposable
+    /// <summary>The store alone on the host: a plain data manager, the store and the backend, no scenes.</summary>
+    private sealed class StoreHost : GameHost
     {
-        public readonly HeadlessEngine Engine = new();
-        public readonly BackendClient Client;
         public readonly StoreExtraLevelManager Store;
-        public readonly DataManager Data;
         public string PlayerId = "";
 
-        public Bed(bool login = true, string? seedFolder = null)
+        public StoreHost(bool login = true, string? seedFolder = null) : base(content: false)
         {
-            Client = BackendClient.Open(Path.Combine(Engine.DataDir, "backend.db"), seedFolder);
-            GameBackend.Use(Client);
-            var dm = new GameObject("DataManager");
-            Data = dm.AddComponent<DataManager>();
+            UseBackend(seedFolder);
+            new GameObject("DataManager").AddComponent<DataManager>();
             Store = new GameObject("StoreExtraLevelManager").AddComponent<StoreExtraLevelManager>();
             Engine.Step();
             if (login) Login();
         }
 
-        public void Login()
-        {
-            LoginResult? r = null;
-            Client.LoginWithDevice(new DeviceLoginRequest { DeviceId = "extra-store", CreateAccount = true }, x => r = x, e => throw new Xunit.Sdk.XunitException(e.GenerateErrorReport()));
-            Assert.True(Engine.StepUntil(() => r != null, 30));
-            PlayerId = r!.PlayerId;
-        }
+        public void Login() => PlayerId = LogIn("extra-store");
 
         public void LoadCatalog()
         {
             Store.InitializeStoreController();
-            Assert.True(Engine.StepUntil(() => Store.IsInitialized, 30));
+            WaitFor(() => Store.IsInitialized, "The catalog never arrived.", 30);
         }
 
-        public int Coins()
-        {
-            InventoryResult? inv = null;
-            Client.GetInventory(new InventoryRequest(), x => inv = x, e => throw new Xunit.Sdk.XunitException(e.GenerateErrorReport()));
-            Assert.True(Engine.StepUntil(() => inv != null, 30));
-            return inv!.VirtualCurrency.TryGetValue("SC", out var c) ? c : 0;
-        }
-
-        public List<string> Owned()
-        {
-            InventoryResult? inv = null;
-            Client.GetInventory(new InventoryRequest(), x => inv = x, e => throw new Xunit.Sdk.XunitException(e.GenerateErrorReport()));
-            Assert.True(Engine.StepUntil(() => inv != null, 30));
-            return inv!.Inventory.Select(i => i.ItemId).ToList();
-        }
+        public int Coins() => Balances().TryGetValue("SC", out var c) ? c : 0;
 
         public void GiveCoins(int amount)
         {
             CurrencyChangeResult? r = null;
             Client.AddCurrency(new CurrencyChangeRequest { VirtualCurrency = "SC", Amount = amount }, x => r = x, e => throw new Xunit.Sdk.XunitException(e.GenerateErrorReport()));
-            Assert.True(Engine.StepUntil(() => r != null, 30));
+            WaitFor(() => r != null, "No currency answer.", 30);
             Data.PlayerModel.SoftCurrency = r!.Balance;
         }
 
@@ -75,19 +50,12 @@ public class ExtraStageStoreTests
             Engine.Step(3);
             return (ok, fail);
         }
-
-        public void Dispose()
-        {
-            GameBackend.Use(null);
-            Client.Dispose();
-            Engine.Dispose();
-        }
     }
 
     [Fact]
     public void The_price_is_unknown_until_the_catalog_arrives_then_it_is_the_coin_price()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         Assert.Same(bed.Store, StoreExtraLevelManager.Controller);
         Assert.Equal(999999, bed.Store.GetSCItemPrice("extra_level_8"));
         Assert.True(bed.Engine.Logs.Contains(LogLevel.Error, "Store Extra Level Service is not initialized!"));
@@ -102,7 +70,7 @@ public class ExtraStageStoreTests
     [Fact]
     public void The_catalog_is_requested_once_after_it_has_loaded()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         bed.LoadCatalog();
         var catalog = bed.Store.Catalog;
         bed.Store.InitializeStoreController();
@@ -113,7 +81,7 @@ public class ExtraStageStoreTests
     [Fact]
     public void A_failed_catalog_request_is_logged_and_a_later_call_tries_again()
     {
-        using var bed = new Bed(login: false);
+        using var bed = new StoreHost(login: false);
         bed.Store.InitializeStoreController();
         bed.Engine.Step(5);
         Assert.False(bed.Store.IsInitialized);
@@ -126,7 +94,7 @@ public class ExtraStageStoreTests
     [Fact]
     public void Two_items_under_one_id_price_and_sell_as_the_later_one()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         bed.Store.Catalog = new List<CatalogItem>
         {
             new() { ItemId = "extra_level_8", VirtualCurrencyPrices = new() { ["SC"] = 100 } },
@@ -143,7 +111,7 @@ public class ExtraStageStoreTests
     [Fact]
     public void A_balance_equal_to_the_price_buys_the_stage_which_stays_in_the_inventory()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         bed.LoadCatalog();
         bed.GiveCoins(300);
         Assert.Equal((1, 0), bed.Buy("extra_level_14"));
@@ -155,7 +123,7 @@ public class ExtraStageStoreTests
     [Fact]
     public void Too_few_coins_refuse_the_purchase_without_asking_the_backend()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         bed.LoadCatalog();
         bed.GiveCoins(299);
         Assert.Equal((0, 1), bed.Buy("extra_level_14"));
@@ -167,10 +135,10 @@ public class ExtraStageStoreTests
     [Fact]
     public void A_stale_cached_balance_is_refused_by_the_backend_with_nothing_charged()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         bed.LoadCatalog();
         bed.GiveCoins(100);
-        bed.Data.PlayerModel.SoftCurrency = 5000; // the cache says more than the backend holds
+        GameHost.Data.PlayerModel.SoftCurrency = 5000; // the cache says more than the backend holds
         Assert.Equal((0, 1), bed.Buy("extra_level_41"));
         Assert.Equal(100, bed.Coins());
         Assert.DoesNotContain("extra_level_41", bed.Owned());
@@ -179,7 +147,7 @@ public class ExtraStageStoreTests
     [Fact]
     public void A_second_tap_while_the_purchase_is_on_its_way_buys_nothing_more()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         bed.LoadCatalog();
         bed.GiveCoins(1000);
         int ok = 0, fail = 0;
@@ -195,7 +163,7 @@ public class ExtraStageStoreTests
     [Fact]
     public void Purchases_before_the_catalog_and_of_unknown_items_fail_at_once()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         bed.GiveCoins(1000);
         Assert.Equal((0, 1), bed.Buy("extra_level_8", 1));
         Assert.True(bed.Engine.Logs.Contains(LogLevel.Error, "Store Extra Level Service is not initialized!"));
@@ -207,7 +175,7 @@ public class ExtraStageStoreTests
     [Fact]
     public void A_purchase_survives_a_restart_of_the_backend()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         bed.LoadCatalog();
         bed.GiveCoins(500);
         Assert.Equal((1, 0), bed.Buy("extra_level_25"));
@@ -229,7 +197,7 @@ public class ExtraStageStoreTests
     [Fact]
     public void Every_extra_stage_has_one_coin_item_in_the_catalog_and_no_other_stage_has_one()
     {
-        using var bed = new Bed();
+        using var bed = new StoreHost();
         bed.LoadCatalog();
         var stages = Enumerable.Range(1, 3).SelectMany(Chisel.Game.Scenes.WorldScene.StagesOf).ToList();
         var extra = stages.Where(s => s.extraLevel).ToList();
