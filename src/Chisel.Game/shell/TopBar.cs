@@ -58,6 +58,7 @@ public sealed class TopBar
         {
             bar.Settings = Ui.IconButton(content.transform, settingsButton, "Gear", Palette.TopBarPill, SettingsScene.Open, 100, Palette.Ink);
             bar.Settings.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(100, 100), new Vector2(0.5f, 1));
+            LockedLook.On(bar.Settings);
         }
 
         var layout = root.gameObject.AddComponent<TopBarLayout>();

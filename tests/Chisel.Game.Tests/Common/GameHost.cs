@@ -20,7 +20,7 @@ namespace Chisel.Game.Tests;
 /// </summary>
 public class GameHost : IDisposable
 {
-    private readonly bool _content;
+    private bool _content;
     private BackendClient? _ownClient;
     private bool _disposed;
 
@@ -90,6 +90,13 @@ public class GameHost : IDisposable
         var component = new GameObject(objectName ?? typeof(T).Name).AddComponent<T>();
         Engine.Step();
         return component;
+    }
+
+    /// <summary>Starts the game as the desktop does with these command-line options (the boot scene, unless they name a scene or a stage).</summary>
+    public void Launch(LaunchOptions options)
+    {
+        _content = true;
+        GameSetup.Configure(options);
     }
 
     /// <summary>Puts a plain scene (one empty object named <paramref name="objectName"/>) in place of a scene.</summary>
