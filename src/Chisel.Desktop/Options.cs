@@ -23,6 +23,9 @@ internal sealed class Options
 
     public const int MinSide = 160, MaxSide = 8192;
 
+    /// <summary>The first and last days --date takes: each has a day before and after it.</summary>
+    public static readonly DateTime FirstDate = DateTime.MinValue.Date.AddDays(1), LastDate = DateTime.MaxValue.Date.AddDays(-1);
+
     public const string Usage =
         "usage: Chisel.Desktop [--data-dir DIR] [--scene NAME] [--stage PATH] [--edit] [--size WxH]\n" +
         "                      [--screenshot FILE --frames N] [--script FILE] [--offline] [--date YYYY-MM-DD]\n" +
@@ -51,8 +54,10 @@ internal sealed class Options
                 case "--script": o.Script = Next(); break;
                 case "--frame-times": o.FrameTimes = Next(); break;
                 case "--date":
-                    if (DateTime.TryParseExact(Next(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) o.Date = day;
-                    else err ??= "--date takes a day as YYYY-MM-DD, for example 2026-12-27";
+                    // The calendar looks at the days either side of today, so those must exist too.
+                    if (DateTime.TryParseExact(Next(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) &&
+                        day >= FirstDate && day <= LastDate) o.Date = day;
+                    else err ??= $"--date takes a day as YYYY-MM-DD from {FirstDate:yyyy-MM-dd} to {LastDate:yyyy-MM-dd}, for example 2026-12-27";
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)

@@ -7,10 +7,42 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var o = Options.Parse(args, out var error);
-        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
-        if (error != null) { Console.Error.WriteLine($"Chisel: {error}\n{Options.Usage}"); return 2; }
+        if (CheckCommandLine(args, Console.Out, Console.Error, out var o) is { } exit) return exit;
         return new Host(o).Run();
+    }
+
+    /// <summary>
+    /// Reads and checks the command line before anything opens: null when the game may start, else
+    /// the exit code (0 for --help, 2 for a bad option or a stage file that cannot be played).
+    /// </summary>
+    internal static int? CheckCommandLine(string[] args, TextWriter stdout, TextWriter stderr, out Options o)
+    {
+        o = Options.Parse(args, out var error);
+        if (o.Help) { stdout.WriteLine(Options.Usage); return 0; }
+        if (error != null) { stderr.WriteLine($"Chisel: {error}\n{Options.Usage}"); return 2; }
+        if (o.Stage != null && StageProblem(o.Stage) is { } stageProblem) { stderr.WriteLine($"Chisel: {stageProblem}"); return 2; }
+        return null;
+    }
+
+    /// <summary>Why the stage named by --stage (a file, or a stage resource of the content folder) cannot be played; null when it can.</summary>
+    internal static string? StageProblem(string stage)
+    {
+        string file = stage;
+        if (!File.Exists(file) && !Directory.Exists(file))
+        {
+            var resource = stage.Replace('\\', '/').Trim('/');
+            if (resource.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) resource = resource[..^5];
+            var inContent = Path.Combine(Resources.ContentRoot, resource + ".json");
+            if (resource.Contains("..", StringComparison.Ordinal) || !File.Exists(inContent))
+                return $"there is no stage file or stage resource \"{stage}\".";
+            file = inContent;
+        }
+        if (global::Game.Scripts.StageShapeCheck.LoadFile(file, out var reasons) != null) return null;
+        const int shown = 10;
+        if (reasons.Count == 1) return $"the stage file \"{file}\" cannot be played: {reasons[0].TrimEnd('.')}.";
+        var lines = reasons.Take(shown).Select(r => "  " + r);
+        if (reasons.Count > shown) lines = lines.Append($"  … and {reasons.Count - shown} more.");
+        return $"the stage file \"{file}\" cannot be played:\n{string.Join("\n", lines)}";
     }
 }
 

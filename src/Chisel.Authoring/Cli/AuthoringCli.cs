@@ -166,7 +166,7 @@ public sealed class AuthoringCli
         int axis = StageTurn.AxisOf(axisName);
         if (axis < 0) throw new UsageException($"the axis is x, y or z, not \"{axisName}\".");
         var stage = StageFiles.LoadStage(stagePath);
-        if (!GridOk(stage, stagePath, out var grid)) return Failed;
+        if (GridRefused(stage, stagePath, out var grid) is { } refused) return refused;
         bool keysOk = true;
         for (int h = 0; h < 3; h++)
             foreach (var key in stage.HintsOf(h).Keys)
@@ -206,6 +206,20 @@ public sealed class AuthoringCli
         string output = outOption ?? stagePath;
         a.End(1);
         var stage = StageFiles.LoadStage(stagePath);
+        // Minify works on any grid, even one too large to play: only the cells must lie inside it.
+        var size = stage.StageSize;
+        if (size.x <= 0 || size.y <= 0 || size.z <= 0)
+        {
+            _err.WriteLine($"error: \"{stagePath}\": StageSize {size} must be positive on every axis; the file is unchanged.");
+            return UsageError;
+        }
+        var outside = StageGrid.CellsOutside(stage);
+        if (outside.Count > 0)
+        {
+            string more = outside.Count > 1 ? $" (and {outside.Count - 1} more cell(s))" : "";
+            _err.WriteLine($"error: \"{stagePath}\": {outside[0].TrimEnd('.')}{more}; nothing was minified, the file is unchanged.");
+            return UsageError;
+        }
         if (stage.BelongsToObject.Count == 0)
         {
             _err.WriteLine($"error: \"{stagePath}\" has no object cells; nothing to minify, the file is unchanged.");
@@ -228,7 +242,7 @@ public sealed class AuthoringCli
         var stage = StageFiles.LoadStage(stagePath);
         var problems = new List<string>();
         var s = stage.StageSize;
-        if (s.x <= 0 || s.y <= 0 || s.z <= 0) { _err.WriteLine($"error: StageSize {s} must be positive."); return Failed; }
+        if (GridSizeRefused(stage, stagePath) is { } refused) return refused;
         var grid = new StageGrid(s);
         foreach (var c in stage.BelongsToObject)
         {
@@ -278,14 +292,16 @@ public sealed class AuthoringCli
         bool select = a.Flag("--select");
         bool existing = a.Flag("--existing");
         long seed = a.Long("--seed") ?? 1;
-        int target = (int)(a.Long("--difficulty") ?? 40);
+        long difficulty = a.Long("--difficulty") ?? 40;
+        if (difficulty < 0 || difficulty > int.MaxValue) throw new UsageException($"--difficulty takes a difficulty from 0 up, not {difficulty}.");
+        int target = (int)difficulty;
         string? outOption = a.Option("--out");
         string stagePath = a.Positional(0, "stage.json");
         string output = outOption ?? stagePath;
         a.End(1);
         if (select && existing) throw new UsageException("--select and --existing do not go together.");
         var stage = StageFiles.LoadStage(stagePath);
-        if (!GridOk(stage, stagePath, out var grid)) return Failed;
+        if (GridRefused(stage, stagePath, out var grid) is { } refused) return refused;
         var overfull = grid.OverfullLines();
         if (overfull.Count > 0)
         {
@@ -335,15 +351,31 @@ public sealed class AuthoringCli
         return Ok;
     }
 
-    private bool GridOk(StageDescription stage, string path, out StageGrid grid)
+    /// <summary>
+    /// The stage's grid, or why it cannot be had: a size the tool cannot build is refused with one
+    /// error line and <see cref="UsageError"/> before any grid is made; cells outside the grid,
+    /// listed twice or both object and extra are each named, with <see cref="Failed"/>. Null when the grid is sound.
+    /// </summary>
+    private int? GridRefused(StageDescription stage, string path, out StageGrid grid)
     {
         grid = null!;
-        var s = stage.StageSize;
-        if (s.x <= 0 || s.y <= 0 || s.z <= 0) { _err.WriteLine($"error: \"{path}\": StageSize {s} must be positive."); return false; }
+        if (GridSizeRefused(stage, path) is { } refused) return refused;
         var problems = new List<string>();
         grid = StageGrid.FromStage(stage, problems);
         foreach (var p in problems) _err.WriteLine($"error: \"{path}\": {p}");
-        return problems.Count == 0;
+        return problems.Count == 0 ? null : Failed;
+    }
+
+    /// <summary>One error line and <see cref="UsageError"/> for a grid size the tool cannot build; null for one it can.</summary>
+    private int? GridSizeRefused(StageDescription stage, string path)
+    {
+        var s = stage.StageSize;
+        if (StageGrid.CanBuild(s)) return null;
+        string why = s.x <= 0 || s.y <= 0 || s.z <= 0
+            ? $"StageSize {s} must be positive on every axis"
+            : $"the grid {Dims(s)} is larger than the tool works on (at most {StageGrid.MaxCells} cells; the game plays at most {StageManager.MaxGridSize} a side)";
+        _err.WriteLine($"error: \"{path}\": {why}.");
+        return UsageError;
     }
 
     // ---- checks ----
@@ -355,7 +387,7 @@ public sealed class AuthoringCli
         foreach (var path in paths)
         {
             var stage = StageFiles.LoadStage(path);
-            if (!GridOk(stage, path, out var grid)) { code = Failed; continue; }
+            if (GridRefused(stage, path, out var grid) is { } refused) { code = Math.Max(code, refused); continue; }
             var result = new LineSolver(grid).Solve(stage);
             _out.WriteLine($"{path}: {result}; hardest {result.Hardest?.ToString() ?? "none"}");
             if (!result.Solved)
@@ -376,6 +408,14 @@ public sealed class AuthoringCli
         var worlds = new List<(string, WorldDescription)>();
         foreach (var file in files)
         {
+            // A grid the game cannot play is reported from its size alone, before a huge file is read whole.
+            if (StageFiles.PeekStageSize(file) is { } size && StageShapeCheck.SizeProblems(size) is { Count: > 0 } sizeProblems)
+            {
+                stagesChecked++;
+                failures++;
+                foreach (var p in sizeProblems) _out.WriteLine($"FAIL {file}: {p}");
+                continue;
+            }
             string text = StageFiles.ReadText(file);
             if (WorldDescription.IsWorldJson(text))
             {
@@ -484,7 +524,7 @@ public sealed class AuthoringCli
         string output = a.Positional(1, "model.txt");
         a.End(2);
         var stage = StageFiles.LoadStage(stagePath);
-        if (!GridOk(stage, stagePath, out _)) return Failed;
+        if (GridRefused(stage, stagePath, out _) is { } refused) return refused;
         var s = stage.StageSize;
         if (s.x > 99 || s.y > 99 || s.z > 99) { _err.WriteLine($"error: a model text holds at most 99 cells per axis, the grid is {s}."); return Failed; }
         var model = new VoxelModel(s) { Name = stage.stageName };
@@ -500,7 +540,7 @@ public sealed class AuthoringCli
         string output = a.Positional(1, "model.vox");
         a.End(2);
         var stage = StageFiles.LoadStage(stagePath);
-        if (!GridOk(stage, stagePath, out _)) return Failed;
+        if (GridRefused(stage, stagePath, out _) is { } refused) return refused;
         var s = stage.StageSize;
         if (s.x > VoxReader.MaxModelSize || s.y > VoxReader.MaxModelSize || s.z > VoxReader.MaxModelSize)
         { _err.WriteLine($"error: a .vox model holds at most {VoxReader.MaxModelSize} cells per axis, the grid is {s}."); return Failed; }

@@ -24,6 +24,32 @@ public static class StageFiles
         return stage;
     }
 
+    /// <summary>
+    /// The StageSize of a stage file, read without the rest: the file is read as a stream up to
+    /// that member (which the game's writer puts before the cell lists), so a huge file is sized at
+    /// once. Null when the file holds no such member or cannot be read as JSON; loading it then says why.
+    /// </summary>
+    public static Vector3Int? PeekStageSize(string path)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StreamReader(path));
+            if (!reader.Read() || reader.TokenType != JsonToken.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonToken.PropertyName)
+            {
+                string name = (string)reader.Value!;
+                if (!reader.Read()) return null;
+                if (name == "StageSize") return Newtonsoft.Json.Linq.JToken.ReadFrom(reader).ToObject<Vector3Int>();
+                reader.Skip();
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidCastException or FormatException or OverflowException)
+        {
+            return null;
+        }
+    }
+
     public static WorldDescription LoadWorld(string path)
     {
         string text = ReadText(path);

@@ -13,10 +13,17 @@ public sealed class StageGrid
     public Vector3Int Size { get; }
     private readonly StageCell[] _cells;
 
+    /// <summary>The most cells a grid the tool builds may have.</summary>
+    public const long MaxCells = 10_000_000;
+
+    /// <summary>Whether a grid of this size can be built: positive sides and at most <see cref="MaxCells"/> cells.</summary>
+    public static bool CanBuild(Vector3Int size) =>
+        size.x > 0 && size.y > 0 && size.z > 0 && (long)size.x * size.y <= MaxCells && (long)size.x * size.y * size.z <= MaxCells;
+
     public StageGrid(Vector3Int size)
     {
         if (size.x <= 0 || size.y <= 0 || size.z <= 0) throw new ArgumentException($"A grid size must be positive on every axis, got {size}.");
-        if ((long)size.x * size.y * size.z > 10_000_000) throw new ArgumentException($"A grid of {size} is too large.");
+        if (!CanBuild(size)) throw new ArgumentException($"A grid of {size} is too large.");
         Size = size;
         _cells = new StageCell[size.x * size.y * size.z];
     }
@@ -59,6 +66,20 @@ public sealed class StageGrid
                 ? $"{list} lists cell {c} twice."
                 : $"Cell {c} is both an object cell and an extra cell.");
         }
+    }
+
+    /// <summary>The cells of a stage's lists that lie outside its grid, described as <see cref="FromStage"/> describes them; no grid is built.</summary>
+    public static List<string> CellsOutside(StageDescription stage)
+    {
+        var s = stage.StageSize;
+        var list = new List<string>();
+        foreach (var (cells, name) in new[] { (stage.BelongsToObject, "BelongsToObject"), (stage.AdditionalObject, "AdditionalObject") })
+        {
+            if (cells == null) continue;
+            foreach (var c in cells)
+                if (c.x < 0 || c.x >= s.x || c.y < 0 || c.y >= s.y || c.z < 0 || c.z >= s.z) list.Add($"{name} cell {c} lies outside the grid {s}.");
+        }
+        return list;
     }
 
     /// <summary>The number of cells along an axis.</summary>

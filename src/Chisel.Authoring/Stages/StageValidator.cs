@@ -15,9 +15,10 @@ public sealed class StageReport
 }
 
 /// <summary>
-/// Checks stage assets: a positive grid with no side longer than the game plays, cells inside it
-/// and listed once, no cell both object and extra, hint keys inside the grid and hint values equal
-/// to what the cells give, limits in order, and that the solver solves the stage line by line. Over a set, stage ids must be unique.
+/// Checks stage assets: the shape as the game checks it (<see cref="StageShapeCheck"/>: a grid the
+/// game plays, cells inside it and listed once, something to find and something to break, hint keys
+/// inside the grid), then hint values equal to what the cells give, limits in order, and that the
+/// solver solves the stage line by line. Over a set, stage ids must be unique.
 /// </summary>
 public static class StageValidator
 {
@@ -25,19 +26,15 @@ public static class StageValidator
     {
         var report = new StageReport { Name = name };
         var e = report.Errors;
-        var s = stage.StageSize;
-        if (s.x <= 0 || s.y <= 0 || s.z <= 0) { e.Add($"StageSize {s} must be positive on every axis."); return report; }
-        for (int axis = 0; axis < 3; axis++)
-            if (s[axis] > StageManager.MaxGridSize)
-                e.Add($"StageSize {s}: the {"xyz"[axis]} side is {s[axis]}; the game plays sides of at most {StageManager.MaxGridSize}.");
-        if ((long)s.x * s.y * s.z > 1_000_000) { e.Add($"StageSize {s} is too large."); return report; }
-
-        if (stage.BelongsToObject == null || stage.BelongsToObject.Count == 0) e.Add("BelongsToObject is empty: the stage hides no object.");
-        if (stage.AdditionalObject == null || stage.AdditionalObject.Count == 0) e.Add("AdditionalObject is empty: there is nothing to break, the stage would be won at once.");
-
-        var problems = new List<string>();
-        var grid = StageGrid.FromStage(stage, problems);
-        e.AddRange(problems);
+        // The shape, checked as the game checks a stage file before it plays it.
+        var shape = StageShapeCheck.Problems(stage);
+        e.AddRange(shape);
+        if (shape.Count > 0)
+        {
+            CheckLimits(stage, report);
+            return report;
+        }
+        var grid = StageGrid.FromStage(stage);
 
         bool hintsOk = true;
         for (int axis = 0; axis < 3; axis++)
@@ -47,7 +44,6 @@ public static class StageValidator
             char a = "xyz"[axis];
             foreach (var (key, value) in map)
             {
-                if (!grid.KeyInside(axis, key)) { e.Add($"{a}-hint key {key} lies outside the grid {s}."); hintsOk = false; continue; }
                 int expected;
                 try { expected = grid.LineValue(axis, key); }
                 catch (ArgumentException ex) { e.Add($"{a}-hint {key}: {ex.Message}"); hintsOk = false; continue; }
@@ -55,14 +51,9 @@ public static class StageValidator
             }
         }
 
-        if (stage.loseLimit <= 0) e.Add($"loseLimit {stage.loseLimit} must be above zero.");
-        if (stage.oneStarLimit <= 0) e.Add($"oneStarLimit {stage.oneStarLimit} must be above zero (else three stars cannot be earned).");
-        if (!(stage.oneStarLimit <= stage.twoStarLimit && stage.twoStarLimit <= stage.threeStarLimit))
-            e.Add($"Star limits out of order: oneStarLimit {stage.oneStarLimit}, twoStarLimit {stage.twoStarLimit}, threeStarLimit {stage.threeStarLimit}.");
-        if (stage.threeStarLimit > stage.loseLimit)
-            report.Warnings.Add($"threeStarLimit {stage.threeStarLimit} is above loseLimit {stage.loseLimit}: every win earns a star.");
+        CheckLimits(stage, report);
 
-        if (runSolver && problems.Count == 0 && hintsOk && grid.CellCount > 0)
+        if (runSolver && hintsOk && grid.CellCount > 0)
         {
             var solver = new LineSolver(grid);
             var result = solver.Solve(stage);
@@ -85,6 +76,17 @@ public static class StageValidator
             }
         }
         return report;
+    }
+
+    private static void CheckLimits(StageDescription stage, StageReport report)
+    {
+        var e = report.Errors;
+        if (stage.loseLimit <= 0) e.Add($"loseLimit {stage.loseLimit} must be above zero.");
+        if (stage.oneStarLimit <= 0) e.Add($"oneStarLimit {stage.oneStarLimit} must be above zero (else three stars cannot be earned).");
+        if (!(stage.oneStarLimit <= stage.twoStarLimit && stage.twoStarLimit <= stage.threeStarLimit))
+            e.Add($"Star limits out of order: oneStarLimit {stage.oneStarLimit}, twoStarLimit {stage.twoStarLimit}, threeStarLimit {stage.threeStarLimit}.");
+        if (stage.threeStarLimit > stage.loseLimit)
+            report.Warnings.Add($"threeStarLimit {stage.threeStarLimit} is above loseLimit {stage.loseLimit}: every win earns a star.");
     }
 
     /// <summary>Stage ids that several stages share, with the names of those stages.</summary>

@@ -70,7 +70,39 @@ public sealed class TextLogSink : ILogSink, IDisposable
     }
     public void Write(in LogEntry e)
     {
-        lock (_writer) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}");
+        // An exception's report keeps its lines (its stack trace); in every other entry a line break
+        // is outside text too, and is escaped like any other control character.
+        string text = LogText.Escape(e.ToString(), keepLineBreaks: e.Exception != null);
+        lock (_writer) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {text}");
     }
     public void Dispose() { if (_own) _writer.Dispose(); }
+}
+
+/// <summary>
+/// Log lines carry outside text (file names, event names, messages of other programs): control
+/// characters in it are written as \uXXXX, so such text can neither hide in a log nor start a line
+/// of its own there.
+/// </summary>
+public static class LogText
+{
+    /// <summary>Whether a character is written escaped: the C0 and C1 controls, DEL, and the line and paragraph separators.</summary>
+    public static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
+    public static string Escape(string text, bool keepLineBreaks = false)
+    {
+        int i = 0;
+        while (i < text.Length && !NeedsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) sb.Append(c);
+            else if (keepLineBreaks && c == '\n') sb.Append(c);
+            else if (keepLineBreaks && c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') { }
+            else sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
 }

@@ -35,6 +35,7 @@ public static class Preferences
         try
         {
             _ = DataFolder.Path; // made when missing
+            bool wasEmpty = System.IO.File.Exists(path) && new FileInfo(path).Length == 0;
             db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 1 }.ToString());
             db.Open();
             using (var cmd = db.CreateCommand())
@@ -68,6 +69,8 @@ public static class Preferences
                 _memoryOnly = true;
             }
             _db = db;
+            if (wasEmpty && !_memoryOnly)
+                Log.Warning($"The preferences file \"{path}\" was an empty file (0 bytes); a new one was made in it, with default preferences.");
             return _memoryOnly ? null : _db;
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)

@@ -28,6 +28,7 @@ public class HeadlessEngine : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "chisel-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Preferences.Close();
+        DataFolder.Release();
         DataFolder.Path = DataDir;
         Clock.UtcNowOverride = () => _utc;
         Logs = new LogCapture();
@@ -148,6 +149,7 @@ public class HeadlessEngine : IDisposable
         {
             Clock.UtcNowOverride = null;
             Preferences.Close();
+            DataFolder.Release();
             Logs.Dispose();
             DeleteDataFolder();
         }

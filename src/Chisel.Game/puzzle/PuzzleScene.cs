@@ -94,6 +94,7 @@ public static class PuzzleScene
         public required Image Blocker { get; init; }
         public required CanvasGroup GameOver { get; init; }
         public required Text GameOverHammers { get; init; }
+        public required Text GameOverHammersLabel { get; init; }
         public required Image GameOverModel { get; init; }
         public required Button Retry { get; init; }
         public required Button Back { get; init; }
@@ -262,6 +263,7 @@ public static class PuzzleScene
 
         var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", Palette.TopBarPill, null, 104);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
+        LockedLook.On(pause);
 
         var stars = Ui.Rect(top.transform, "Stars");
         stars.Place(new Vector2(0, 0.5f), new Vector2(150, 6), new Vector2(300, 110), new Vector2(0, 0.5f));
@@ -272,10 +274,13 @@ public static class PuzzleScene
         var rightStar = Ui.Icon(stars.transform, "RightStar", "Star", null, 88);
         rightStar.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(88, 88), new Vector2(1, 0.5f));
 
-        // The middle column: centred in a tall window between the stars (ending at 450) and the
-        // counter (from 230 + 40 short of the right edge); in a wide window the bar has room to spare.
+        // The middle column: centred on the bar when the bar is wide enough, else in the room
+        // between the stars (ending at 450) and the counter (from 230 + 40 short of the right edge).
         var middle = Ui.Rect(top.transform, "Middle");
         middle.Stretch(462, 0, 282, 0);
+        var centring = top.gameObject.AddComponent<MiddleColumn>();
+        centring.column = middle;
+        centring.bar = top.rectTransform;
         var title = Ui.Text(middle.transform, "StageName", "", 46, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(336, 70));
         title.raycastTarget = false;
@@ -418,15 +423,16 @@ public static class PuzzleScene
         goBacking.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
         var goPanel = Ui.Panel(gameOver.transform, "Panel", panelColor);
         goPanel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
-        var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hammers", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hearts", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         goTitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
         var goSub = Ui.Text(goPanel.transform, "Subtitle", "Too many cubes of the model were hit.", 40, Palette.MutedLight);
         goSub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(780, 60), new Vector2(0.5f, 0.5f));
-        var goModel = Ui.Image(goPanel.transform, "LevelModel", null, new Color(0.95f, 0.5f, 0.5f));
+        // An empty, grey heart: none is left.
+        var goModel = Ui.Image(goPanel.transform, "LevelModel", null, Palette.SlateLight);
         goModel.preserveAspect = true;
         goModel.raycastTarget = false;
         goModel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(260, 260));
-        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Hammer record", 40, Palette.MutedLight);
+        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", StageManager.HammerRecordLabel, 40, Palette.MutedLight);
         goLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 60));
         var goHammers = Ui.Text(goPanel.transform, "Hammers", "0", 80, Palette.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         goHammers.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(400, 100));
@@ -438,7 +444,7 @@ public static class PuzzleScene
         var levelComplete = LevelCompletePart.Build(root, PreviewLayer);
         return new OverlaysPart
         {
-            Fade = fadeGroup, Blocker = blocker, GameOver = gameOverGroup, GameOverHammers = goHammers, GameOverModel = goModel,
+            Fade = fadeGroup, Blocker = blocker, GameOver = gameOverGroup, GameOverHammers = goHammers, GameOverHammersLabel = goLabel, GameOverModel = goModel,
             Retry = retry, Back = back, LevelComplete = levelComplete,
         };
     }
@@ -509,8 +515,9 @@ public static class PuzzleScene
         manager.FadeScreen = overlays.Fade;
         manager.GameOverScreen = overlays.GameOver;
         manager.GameOverHammers = overlays.GameOverHammers;
+        manager.GameOverHammersLabel = overlays.GameOverHammersLabel;
         manager.GameOverLevelModel = overlays.GameOverModel;
-        manager.GameOverPuzzle = Sprites.Get("Hammer");
+        manager.GameOverPuzzle = Sprites.Get("Heart");
         manager._winScreen = overlays.Win;
         overlays.Win._stageManager = manager;
         camera.Orbit._stageManager = manager;
@@ -646,5 +653,30 @@ internal sealed class StageTitle : Behaviour
     protected override void Start()
     {
         if (_text && _manager && _manager!.stage != null) _text!.text = _manager.stage.stageName;
+    }
+}
+
+/// <summary>
+/// Keeps the top bar's middle column (stage name, lives, timer) centred on the bar when there is
+/// room between the stars and the counter for that, and in the room between them otherwise.
+/// </summary>
+internal sealed class MiddleColumn : Behaviour
+{
+    public RectTransform? column, bar;
+    public float left = 462f, right = 282f, width = 340f;
+    private int _centred = -1;
+
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (!column || !bar) return;
+        float w = bar!.rect.width;
+        int centred = w * 0.5f - width * 0.5f >= left && w * 0.5f + width * 0.5f <= w - right ? 1 : 0;
+        if (centred == _centred) return;
+        _centred = centred;
+        if (centred == 1) column!.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(width, bar.rect.height));
+        else column!.Stretch(left, 0, right, 0);
     }
 }

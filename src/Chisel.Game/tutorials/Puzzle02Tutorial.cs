@@ -30,9 +30,19 @@ public sealed class Puzzle02Tutorial : Tutorial
     public const string TutorialName = "Puzzle02";
     /// <summary>The first line of the painting phase, of the circled phase, and the closing line.</summary>
     public const int FirstPaintLine = 2, FirstCircledLine = 6, EndingLine = 9;
+    /// <summary>The turn that shows the three cubes to paint (the bottom row and the front of the board).</summary>
+    public Vector3 paintView = new(105f, -25f, 0f);
+    /// <summary>Slice away the front layer for the circled phase, so the circled line and its cube to break lie open.</summary>
+    public bool sliceFrontForCircled = true;
     private bool _completed;
     private bool _skipped;
     private Vector3 _swapRest = Vector3.one;
+    // The tool bar goes once its swap has played, so the player sees the brush taken before it goes,
+    // and it comes back as they left it.
+    private bool _hideToolBarWhenSettled;
+    // The z-handle's place before the tutorial sliced the board, and the place it put it at.
+    private float? _sliceRestZ;
+    private float _sliceZ;
 
     protected override void Start()
     {
@@ -72,8 +82,13 @@ public sealed class Puzzle02Tutorial : Tutorial
         {
             introduction = false;
             StopSwapPulse();
-            if (swapButton) swapButton!.SetActive(false);
+            _hideToolBarWhenSettled = true;
             PaintTutorialDialog();
+        }
+        if (_hideToolBarWhenSettled && ToolBarSettled())
+        {
+            _hideToolBarWhenSettled = false;
+            if (swapButton) swapButton!.SetActive(false);
         }
         if (paintTutorial)
         {
@@ -106,6 +121,9 @@ public sealed class Puzzle02Tutorial : Tutorial
 
     private void Say(bool stop, System.Action? next) => SpeakAction(Line, GuideVoice, stop, next);
 
+    /// <summary>Says one line for each entry, running the entry's action just before its line; the last one with <paramref name="stopAtLast"/>, and each said line moves the dialog on.</summary>
+    private void SayLines(bool stopAtLast, params System.Action?[] lines) => SayInTurn(Say, () => dialogIndex++, stopAtLast, () => dialogIndex++, lines);
+
     private void Turn(Vector3 euler)
     {
         if (puzzle) puzzle!.transform.DORotate(euler, 0.5f);
@@ -117,9 +135,19 @@ public sealed class Puzzle02Tutorial : Tutorial
         if (subjectImage) { subjectImage!.sprite = sprite; subjectImage.gameObject.SetActive(true); }
     }
 
+    /// <summary>Whether the tool bar's swap has played to its end (no tool button is still flying).</summary>
+    private bool ToolBarSettled()
+    {
+        if (!swapButton) return true;
+        foreach (var b in swapButton!.GetComponentsInChildren<Game.Scripts.ToolBag.ToolButton>(true))
+            if (!b._canSwap) return false;
+        return true;
+    }
+
     private void PulseSwap()
     {
         if (!swapButton) return;
+        _hideToolBarWhenSettled = false;
         swapButton!.SetActive(true);
         swapButton.transform.DOKill();
         swapButton.transform.localScale = _swapRest;
@@ -162,18 +190,57 @@ public sealed class Puzzle02Tutorial : Tutorial
         else g.transform.position = at;
     }
 
+    /// <summary>
+    /// Slices the front layer away with the z-handle, as a drag of it one layer in would: the handle
+    /// slides there and the stage manager hides the layer.
+    /// </summary>
+    private void SliceFrontLayer()
+    {
+        if (!HandlerZ || !_StageManager || _StageManager!.stage == null) return;
+        var handle = HandlerZ!.transform;
+        var b = _StageManager.ObjectBounds;
+        var (lower, upper) = CrystalComponent.ZBounds(b.min.z, b.max.z);
+        float z = Mathf.Clamp(-(_StageManager.stage!.StageSize.z * 0.5f + 0.5f), lower, upper);
+        var local = handle.localPosition;
+        if (local.z >= z) return; // the player has already sliced as far or further
+        _sliceRestZ = local.z;
+        _sliceZ = z;
+        handle.DOLocalMove(new Vector3(local.x, local.y, z), 0.5f);
+        _StageManager.HideBlocks(HandleXLocalX(), 0f, -z);
+    }
+
+    /// <summary>Puts the front layer back when the z-handle is still where the tutorial left it.</summary>
+    private void RestoreFrontLayer()
+    {
+        if (_sliceRestZ is not { } rest || !HandlerZ || !_StageManager) return;
+        _sliceRestZ = null;
+        var handle = HandlerZ!.transform;
+        handle.DOKill();
+        var local = handle.localPosition;
+        if (MathF.Abs(local.z - _sliceZ) > 0.01f && MathF.Abs(local.z - rest) > 0.01f) return; // the player moved it
+        handle.localPosition = new Vector3(local.x, local.y, rest);
+        _StageManager!.HideBlocks(HandleXLocalX(), 0f, -rest);
+    }
+
+    private float HandleXLocalX()
+    {
+        if (HandlerX) return HandlerX!.transform.localPosition.x;
+        var s = _StageManager!.stage!.StageSize;
+        return (s.x + 2) * 0.5f;
+    }
+
     /// <summary>Step 1 and 2: the brush is introduced; the watcher waits for the player to pick it.</summary>
     public void Introduction()
     {
         introduction = true;
-        Say(false, () =>
-        {
-            dialogIndex++;
-            MoveGuideAside(() => Subject("Brush", paintBrushSprite));
-            PulseSwap();
-            if (gameInput) gameInput!.inputEnabled = false;
-            Say(false, () => dialogIndex++);
-        });
+        SayLines(false,
+            null,
+            () =>
+            {
+                MoveGuideAside(() => Subject("Brush", paintBrushSprite));
+                PulseSwap();
+                if (gameInput) gameInput!.inputEnabled = false;
+            });
     }
 
     /// <summary>Steps 3 to 6: only the three marked blocks can be painted.</summary>
@@ -184,23 +251,11 @@ public sealed class Puzzle02Tutorial : Tutorial
         dialogIndex = Math.Max(dialogIndex, FirstPaintLine);
         paintTutorial = true;
         if (gameInput) gameInput!.inputEnabled = true;
+        // The board turns to show the glowing cubes while the line names them.
+        Turn(paintView);
         HighlightBlocks(blocksToPaint);
         DisableBlockPainting(blocksToPaint.ToArray());
-        Say(false, () =>
-        {
-            dialogIndex++;
-            Say(false, () =>
-            {
-                dialogIndex++;
-                Subject("Slicers", diamondSprite);
-                Say(false, () =>
-                {
-                    dialogIndex++;
-                    Turn(Vector3.zero);
-                    Say(true, () => dialogIndex++);
-                });
-            });
-        });
+        SayLines(true, null, null, () => Subject("Slicers", diamondSprite), () => Turn(Vector3.zero));
     }
 
     /// <summary>Steps 7 to 9: the circled hint; only the marked block can be broken.</summary>
@@ -208,21 +263,22 @@ public sealed class Puzzle02Tutorial : Tutorial
     {
         dialogIndex = Math.Max(dialogIndex, FirstCircledLine);
         circledBlocksTutorial = true;
+        // The board faces front with its front layer sliced away: the circled line and the cube
+        // between its groups lie open while the lines name them.
+        Turn(Vector3.zero);
+        if (sliceFrontForCircled) SliceFrontLayer();
         HighlightBlocks(circledBlocksDisplay);
         Subject("Circled Numbers", circledNumbersSprite);
-        Say(false, () =>
-        {
-            dialogIndex++;
-            Say(false, () =>
+        SayLines(true,
+            null,
+            null,
+            () =>
             {
-                dialogIndex++;
                 ResetAllBlocks(circledBlocksDisplay);
                 HighlightBlock(Block(circledBlockToBreak));
                 DisableBlockBreaking(circledBlockToBreak);
                 PulseSwap();
-                Say(true, () => dialogIndex++);
             });
-        });
     }
 
     /// <summary>Step 10: the closing line, then every block is free again and the tutorial completes.</summary>
@@ -238,6 +294,7 @@ public sealed class Puzzle02Tutorial : Tutorial
         Say(true, () =>
         {
             dialogIndex++;
+            RestoreFrontLayer();
             EnableBlockBreaking();
             EnableBlockPainting();
             CompleteTutorial();
@@ -266,7 +323,9 @@ public sealed class Puzzle02Tutorial : Tutorial
         if (gameInput) gameInput!.inputEnabled = true;
         introduction = paintTutorial = circledBlocksTutorial = false;
         StopSwapPulse();
+        _hideToolBarWhenSettled = false;
         if (swapButton) swapButton!.SetActive(true);
+        RestoreFrontLayer();
         MoveGuideAside(() =>
         {
             if (subjectTitle) subjectTitle!.gameObject.SetActive(true);

@@ -11,6 +11,12 @@ namespace Chisel.Game.Scenes;
 /// </summary>
 public static class TutorialBubble
 {
+    /// <summary>
+    /// The guide's spot when it steps aside, from the bubble's left middle: in the tall window's bubble
+    /// (330 high) the 170 high guide ends 22 above the bubble's foot; in the wide window's (520 high), 15 above.
+    /// </summary>
+    public static readonly Vector2 TallAside = new(22, -58), WideAside = new(10, -160);
+
     /// <summary>The text that stands for a counter that never runs out.</summary>
     public const string Infinite = "∞";
 
@@ -104,9 +110,10 @@ public static class TutorialBubble
         var infinite = Ui.Text(root, "InfiniteCounter", Infinite, 60, Color.white);
         infinite.gameObject.SetActive(false);
 
-        // Where the guide steps aside to: down onto the bubble's corner, clear of the text (anchored as the guide is).
+        // Where the guide steps aside to: down into the bubble's lower left corner, clear of the text
+        // and whole inside the bubble (anchored as the guide is).
         var aside = Ui.Rect(bubble.transform, "GuideAside");
-        aside.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+        aside.Place(new Vector2(0, 0.5f), TallAside, new Vector2(10, 10), new Vector2(0, 0.5f));
 
         canvas.gameObject.AddComponent<BubbleLayout>().Set(bubble.rectTransform, skip.GetComponent<RectTransform>()!, aside, line.rectTransform, lowInTallWindow);
 
@@ -186,21 +193,21 @@ internal sealed class BubbleLayout : Behaviour
             float bottom = Footer.Height + LowMargin;
             _bubble.Place(new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(1000, 330), new Vector2(0.5f, 0));
             _skip.Place(new Vector2(0.5f, 0), new Vector2(400, bottom + 330 + 16), new Vector2(200, 80), new Vector2(0.5f, 0));
-            _aside?.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+            _aside?.Place(new Vector2(0, 0.5f), TutorialBubble.TallAside, new Vector2(10, 10), new Vector2(0, 0.5f));
             _line?.Stretch(215, 50, 40, 96);
         }
         else if (shape == 0)
         {
             _bubble.Place(new Vector2(0.5f, 1), new Vector2(0, -225), new Vector2(1000, 330), new Vector2(0.5f, 1));
             _skip.Place(new Vector2(0.5f, 1), new Vector2(400, -570), new Vector2(200, 80), new Vector2(0.5f, 1));
-            _aside?.Place(new Vector2(0, 0.5f), new Vector2(-10, -150), new Vector2(10, 10), new Vector2(0, 0.5f));
+            _aside?.Place(new Vector2(0, 0.5f), TutorialBubble.TallAside, new Vector2(10, 10), new Vector2(0, 0.5f));
             _line?.Stretch(215, 50, 40, 96);
         }
         else
         {
             _bubble.Place(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(580, 520), new Vector2(0, 0.5f));
             _skip.Place(new Vector2(0, 0.5f), new Vector2(404, -250), new Vector2(200, 80), new Vector2(0, 1));
-            _aside?.Place(new Vector2(0, 0.5f), new Vector2(10, -160), new Vector2(10, 10), new Vector2(0, 0.5f));
+            _aside?.Place(new Vector2(0, 0.5f), TutorialBubble.WideAside, new Vector2(10, 10), new Vector2(0, 0.5f));
             // The column is narrow: the text starts under the subject picture in its top corner.
             _line?.Stretch(215, 50, 40, 124);
         }
@@ -214,68 +221,68 @@ public static class TutorialLines
 
     public static readonly string[] Puzzle01 =
     {
-        "Welcome to the workshop! A figure is hidden in this block of stone. Chip away every cube that is not part of it.",
-        "See the numbers on the faces? Each one counts the figure's cubes in that straight line of the block.",
-        "A zero means nothing of the figure is in that line: every cube in it can go.",
+        "Welcome to the workshop! A model is hidden in this box of cubes. Chip away every cube that is not part of it.",
+        "See the numbers on the faces? Each one counts the model's cubes in that straight line of the box.",
+        "A zero means nothing of the model is in that line: every cube in it can go.",
         "Tap a cube with the hammer to break it. The glowing cubes are safe to break.",
-        "Hitting a cube of the figure is an error. While you learn, the hammer never runs out!",
+        "Hitting a cube of the model is a mistake and costs a heart. While you learn, your hearts never run out!",
     };
 
     public static readonly string[] First =
     {
-        "Hello! I am your guide in the workshop. Let me show you how a figure is carved.",
-        "Every puzzle is a block of cubes. Some belong to a hidden figure, the rest are waste.",
-        "Here is your first block.",
+        "Hello! I am your guide in the workshop. Let me show you how a model is carved.",
+        "Every stage is a box of cubes. Some belong to a hidden model, the rest are wrong cubes.",
+        "Here is your first box.",
         "Let us turn it around.",
-        "See the glowing cubes? Each number counts the cubes of the figure in its straight line.",
-        "A zero says that line holds nothing of the figure.",
+        "See the glowing cubes? Each number counts the cubes of the model in its straight line.",
+        "A zero says that line holds nothing of the model.",
         "So every cube in a zero line can be broken.",
         "Here comes your hammer.",
-        "Nicely done! That cube was waste.",
-        "Breaking a cube of the figure counts as an error.",
-        "Too many errors and the figure is lost.",
-        "This counter shows how many errors you have left.",
+        "Nicely done! That was a wrong cube.",
+        "Hitting a cube of the model is a mistake.",
+        "Each mistake costs a heart. When your hearts run out, the stage is lost.",
+        "This counter shows how many hearts you have left.",
         "Keep an eye on it while you work.",
-        "When you know a cube belongs to the figure, mark it.",
+        "When you know a cube belongs to the model, paint it.",
         "Tap the glowing tool to pick up the brush.",
         "Painted! A painted cube is safe from the hammer.",
         "Numbers also tell you which cubes must stay.",
-        "This row is full: all three of its cubes belong to the figure.",
+        "This row is full: all three of its cubes belong to the model.",
         "Paint the three glowing cubes of the row.",
-        "Great work! Now break the rest of the waste on your own.",
-        "The figure is free! That is all there is to it.",
+        "Great work! Now break the rest of the wrong cubes on your own.",
+        "The model is free! That is all there is to it.",
         "Next, a few marks that make the numbers smarter.",
     };
 
     public static readonly string[] Second =
     {
         "Some numbers wear a mark. Let me show you what it means.",
-        "Here is a new block.",
-        "A circle around a number: the figure's cubes in that line are split into two groups.",
-        "Pick up the brush and paint the glowing cubes of the figure.",
-        "Between the two groups there must be waste.",
+        "Here is a new box.",
+        "A circle around a number: the model's cubes in that line form two groups.",
+        "Pick up the brush and paint the glowing cubes of the model.",
+        "Between the two groups there must be a wrong cube.",
         "Switch back to the hammer and break the marked cube between them.",
         "A square around a number means three groups or more.",
         "Look at this line.",
-        "Its cubes of the figure stand apart from each other.",
-        "So the cubes between them are waste.",
+        "Its cubes of the model stand apart from each other.",
+        "So the cubes between them are wrong cubes.",
         "Break the glowing cube.",
-        "Now finish the figure by yourself.",
+        "Now finish the model by yourself.",
         "Wonderful! You are ready for the real workshop.",
     };
 
     public static readonly string[] Puzzle02 =
     {
-        "Now meet the brush. It marks the cubes you are sure belong to the figure.",
+        "Now meet the brush. It paints the cubes you are sure belong to the model.",
         "Tap the tool bar to pick up the brush.",
-        "Paint the three glowing cubes: they are part of the figure.",
+        "Paint the three glowing cubes: they are part of the model.",
         "A painted cube is safe: the hammer will not break it by accident. Tap it again to clear the paint.",
-        "The crystals beside the board are slicers. Drag one to hide layers and look inside.",
-        "Turn the board with one finger, and zoom with two fingers or the mouse wheel.",
-        "A number in a circle means the figure's cubes in that line are split into two groups.",
+        "The blue crystals beside the box are slicers. Drag one to hide layers and look inside.",
+        "Turn the box with one finger, and zoom with two fingers or the mouse wheel.",
+        "I sliced off the front layer. A number in a circle means the model's cubes in that line form two groups.",
         "The glowing cubes share a circled line: something in between does not belong.",
         "Switch back to the hammer and break the cube I marked.",
-        "Well done! Finish the figure on your own.",
+        "Well done! Finish the model on your own.",
     };
 }
 
@@ -285,9 +292,14 @@ public static class StageTutorialScenes
     /// <summary>Block indices of the first stage that the tutorial highlights (the line numbers, then the cubes safe to break).</summary>
     public static readonly int[] Puzzle01Numbers = { 15, 16, 19 };
     public static readonly int[] Puzzle01Breakable = { 15, 16, 17, 18, 19 };
-    /// <summary>Block indices of the second stage: three cubes of the figure to paint, a circled line, and its wrong cube to break.</summary>
-    public static readonly int[] Puzzle02Paint = { 2, 5, 6 };
-    public static readonly int[] Puzzle02Circled = { 5, 20, 6 };
+    /// <summary>
+    /// Block indices of the second stage: three cubes of the figure to paint (the bottom row of the
+    /// spoon's bowl, in view once the board turns to them), the figure's cubes of the circled line
+    /// through the middle of the board (open once its front layer is sliced away), and the wrong cube
+    /// between their two groups, to break.
+    /// </summary>
+    public static readonly int[] Puzzle02Paint = { 0, 3, 7 };
+    public static readonly int[] Puzzle02Circled = { 1, 8, 9, 10 };
     public const int Puzzle02Break = 20;
 
     public static void BuildPuzzle01(Scene scene)

@@ -30,7 +30,7 @@ public static class AdLog
             ["name"] = name,
         };
         foreach (var p in fields.Properties()) record[p.Name] = p.Value;
-        var line = record.ToString(Newtonsoft.Json.Formatting.None);
+        var line = LogText.Escape(record.ToString(Newtonsoft.Json.Formatting.None)); // as the analytics files
         if (Verbose) Log.Info("Ad SDK " + kind + ": " + line);
         lock (Gate)
         {

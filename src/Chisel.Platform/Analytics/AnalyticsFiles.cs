@@ -24,7 +24,9 @@ public static class AnalyticsFiles
     /// <summary>Appends one record as a compact JSON line; false when it was dropped (logged).</summary>
     public static bool Append(string fileName, JObject record)
     {
-        var line = record.ToString(Newtonsoft.Json.Formatting.None) + "\n";
+        // The JSON writer escapes most control characters but not all (DEL, most C1 controls);
+        // every one of them sits inside a string of the compact line, where \uXXXX means the same.
+        var line = LogText.Escape(record.ToString(Newtonsoft.Json.Formatting.None)) + "\n";
         if (UnicodeText.HasLoneSurrogate(line))
         {
             Log.Error($"An analytics record for {Folder}/{fileName} holds text that is not valid Unicode (a character cut in two); it is dropped.");

@@ -61,6 +61,8 @@ public sealed partial class BackendService : IDisposable
         {
             var dir = Path.GetDirectoryName(DatabasePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // SQLite takes a 0-byte file for a new database; say so, since it means a new account.
+            bool wasEmpty = File.Exists(DatabasePath) && new FileInfo(DatabasePath).Length == 0;
             db = new SqliteConnection(ConnectionString);
             db.Open();
 
@@ -79,6 +81,8 @@ public sealed partial class BackendService : IDisposable
             EnsureSchema(db);
             ApplySeed(db);
             _db = db;
+            if (wasEmpty)
+                Log.Warning($"The backend database \"{DatabasePath}\" was an empty file (0 bytes); a new database was made in it, seeded afresh, so this device starts a new account.");
             return db;
         }
         catch (BackendException ex)

@@ -102,4 +102,27 @@ public class DamagedPreferencesTests
             Assert.DoesNotContain(e.Logs.Entries, x => x.Level != LogLevel.Info);
         }
     }
+
+    [Fact]
+    public void An_empty_file_is_made_into_new_preferences_with_one_warning_naming_it()
+    {
+        using var e = new HeadlessEngine();
+        var file = Path.Combine(e.DataDir, "prefs.db");
+        File.WriteAllBytes(file, Array.Empty<byte>());
+
+        Assert.Equal(1, Preferences.GetInt("MUSIC", 1));
+        Preferences.SetInt("MUSIC", 0);
+        Assert.True(Preferences.IsPersistent);
+        var warning = Assert.Single(e.Logs.Entries, x => x.Level == LogLevel.Warning);
+        Assert.Contains(file, warning.Message);
+        Assert.Contains("0 bytes", warning.Message);
+        Assert.Contains("new one was made", warning.Message);
+        Assert.DoesNotContain(e.Logs.Entries, x => x.Level == LogLevel.Error);
+
+        // The new file keeps what is written, and says nothing more next time.
+        Preferences.Close();
+        e.Logs.Clear();
+        Assert.Equal(0, Preferences.GetInt("MUSIC", 1));
+        Assert.DoesNotContain(e.Logs.Entries, x => x.Level != LogLevel.Info);
+    }
 }

@@ -19,13 +19,37 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void A_missing_data_folder_is_made_and_left_clean()
+    public void A_missing_data_folder_is_made_and_holds_only_its_lock_file()
     {
         using var e = new HeadlessEngine();
         var dir = Path.Combine(e.DataDir, "a", "b");
         DataFolder.Path = dir;
         Assert.True(DataFolder.TryPrepare(out var problem));
         Assert.Null(problem);
-        Assert.Empty(Directory.GetFileSystemEntries(dir));
+        Assert.True(DataFolder.IsLocked);
+        Assert.Equal(new[] { Path.Combine(dir, DataFolder.LockFileName) }, Directory.GetFileSystemEntries(dir));
+        // Preparing the same folder again keeps the lock this process holds.
+        Assert.True(DataFolder.TryPrepare(out _));
+    }
+
+    [Fact]
+    public void A_folder_whose_lock_is_held_elsewhere_is_refused_as_in_use_and_taken_once_it_is_free()
+    {
+        using var e = new HeadlessEngine();
+        var dir = Path.Combine(e.DataDir, "game");
+        Directory.CreateDirectory(dir);
+        var lockFile = Path.Combine(dir, DataFolder.LockFileName);
+        DataFolder.Path = dir;
+        using (new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.False(DataFolder.TryPrepare(out var problem));
+            Assert.Equal($"the data folder \"{dir}\" is in use by another Chisel window", problem);
+            Assert.False(DataFolder.IsLocked);
+            Assert.Equal(new[] { lockFile }, Directory.GetFileSystemEntries(dir));
+        }
+        Assert.True(DataFolder.TryPrepare(out _));
+        Assert.Throws<IOException>(() => new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None));
+        DataFolder.Release();
+        using (new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
     }
 }

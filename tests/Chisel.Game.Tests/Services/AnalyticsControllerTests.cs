@@ -50,6 +50,44 @@ public class AnalyticsControllerTests
         }
     }
 
+    [Fact]
+    public void Control_characters_of_outside_text_are_written_escaped_in_chisel_log_and_the_analytics_files()
+    {
+        using var bed = new GameHost(content: false);
+        var logFile = Path.Combine(bed.Engine.DataDir, "chisel.log");
+        const string name = "bad\u0000name\u001b[2J\u007f\u0085\u2028\r\nforged";
+        using (var sink = TextLogSink.ToFile(logFile))
+        {
+            Log.AddSink(sink);
+            try
+            {
+                var player = bed.LogIn("device-services");
+                var facade = bed.Add<AnalyticsController>();
+                ProductAnalytics.Instance.SetLoggingEnabled(true);
+                facade.SaveAnalytics(name, new Dictionary<string, object?> { ["level_name"] = "a\u0000b\u007fc", ["player_id"] = player });
+                // The backend refuses such a name; its answer is logged too.
+                Assert.True(bed.Engine.StepUntil(() => bed.Logs.Entries.Any(x => x.Level == LogLevel.Error), 30));
+            }
+            finally { Log.RemoveSink(sink); }
+        }
+
+        var log = File.ReadAllText(logFile);
+        Assert.Contains("Product analytics: event \"bad\\u0000name\\u001b[2J\\u007f\\u0085\\u2028\\u000d\\u000aforged\" logged.", log);
+        foreach (var file in new[] { Path.Combine("analytics", AnalyticsFiles.Mobile), Path.Combine("analytics", AnalyticsFiles.Engine), Path.Combine("analytics", AnalyticsFiles.Product), "chisel.log" })
+        {
+            var text = File.ReadAllText(Path.Combine(bed.Engine.DataDir, file));
+            Assert.DoesNotContain(text, c => LogText.NeedsEscape(c) && c != '\n');
+            // One record or entry a line: the name's line break never starts a line.
+            Assert.DoesNotContain(text.Split('\n'), line => line.StartsWith("forged", StringComparison.Ordinal));
+        }
+        // The records still read back as the text that was sent.
+        foreach (var file in new[] { AnalyticsFiles.Engine, AnalyticsFiles.Product })
+        {
+            var rec = Assert.Single(EventsNamed(file, name));
+            Assert.Equal("a\u0000b\u007fc", (string?)rec["params"]!["level_name"]);
+        }
+    }
+
     public enum Failing { Backend, Mobile, Engine, Product }
 
     [Theory]

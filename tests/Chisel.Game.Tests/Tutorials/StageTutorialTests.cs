@@ -11,7 +11,10 @@ internal sealed class StageTutorialRun : IDisposable
     public PuzzleScreen F { get; }
     public string Scene { get; }
 
-    public StageTutorialRun(string stagePath, bool canSkip = false, int width = 540, int height = 960)
+    /// <summary>The taps and drags as a desktop --script, when CHISEL_RECORD_SCRIPT names a folder (null otherwise).</summary>
+    public List<string>? Script => F.Engine.ScriptLines;
+
+    public StageTutorialRun(string stagePath, bool canSkip = false, int width = 540, int height = 960, bool record = false)
     {
         var stage = Resources.Load<StageDescription>(stagePath)!;
         Assert.True(stage.hasTutorial);
@@ -25,6 +28,7 @@ internal sealed class StageTutorialRun : IDisposable
         }, start: false);
         Screen.width = width;
         Screen.height = height;
+        if (record && Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT") != null) F.Engine.ScriptLines = new List<string>();
         F.Start();
         Assert.True(F.Engine.StepUntil(() => Tutorial != null, 10), "The tutorial scene was not added.");
         F.Engine.Step(2);
@@ -45,6 +49,50 @@ internal sealed class StageTutorialRun : IDisposable
     }
 
     public PicBox Block(int index) => F.Manager.puzzleParent!.transform.GetChild(index).GetComponent<PicBox>()!;
+
+    /// <summary>
+    /// Whether the player can see the block: one of its faces turned to the camera has its centre
+    /// inside the window, clear of the guide's bubble, and the camera's ray to it meets this block first.
+    /// </summary>
+    public bool Seen(PicBox box) => SeenAt(box) != null;
+
+    /// <summary>The screen point where the player sees the block (see <see cref="Seen"/>), or null.</summary>
+    public Vector2? SeenAt(PicBox box)
+    {
+        if (!box.gameObject.activeInHierarchy) return null;
+        var cam = F.Parts.Camera;
+        var group = Tutorial?.tutorialCanvasGroup;
+        Rect? bubble = group && group!.alpha > 0f ? group.GetComponent<RectTransform>()!.WorldRect() : null;
+        foreach (var d in new[] { Vector3.right, Vector3.left, Vector3.up, Vector3.down, Vector3.forward, Vector3.back })
+        {
+            var n = box.transform.TransformDirection(d).normalized;
+            var centre = box.transform.TransformPoint(d * 0.5f);
+            if (Vector3.Dot(n, cam.transform.position - centre) <= 0f) continue;
+            var s = cam.WorldToScreenPoint(centre);
+            if (s.z <= 0f || s.x < 0f || s.y < 0f || s.x > Screen.width || s.y > Screen.height) continue;
+            if (bubble is { } b && b.Contains(new Vector2(s.x, s.y))) continue;
+            var ray = cam.ScreenPointToRay(new Vector3(s.x, s.y, 0f));
+            if (Physics.Raycast(ray, out var hit, 1000f, ~F.Input.AuxiliarLayer.value) && hit.collider!.gameObject == box.gameObject) return new Vector2(s.x, s.y);
+        }
+        return null;
+    }
+
+    /// <summary>A finger's tap where the player sees the block; fails when it is out of sight.</summary>
+    public void TapSeen(PicBox box)
+    {
+        var at = SeenAt(box);
+        Assert.True(at != null, box.name + " is out of sight");
+        F.Engine.Tap(at!.Value);
+        F.Engine.Step(20); // past the paint punch
+    }
+
+    /// <summary>Writes the recorded taps (when recording) as a --script file named after the run.</summary>
+    public void SaveScript(string name, IEnumerable<string>? notes = null)
+    {
+        var dir = Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT");
+        if (dir == null || Script == null) return;
+        File.WriteAllLines(Path.Combine(dir, name + ".script"), (notes ?? Array.Empty<string>()).Select(n => "# " + n).Concat(Script));
+    }
 
     /// <summary>The hammer or the brush on a block: a finger's tap where the camera shows it, else the block's own stroke.</summary>
     public void Hit(PicBox box)

@@ -30,10 +30,20 @@ public class TutorialContentTests
         Assert.All(StageTutorialScenes.Puzzle02Paint, i => Assert.True(Cell(two, i).isObject));
         Assert.False(Cell(two, StageTutorialScenes.Puzzle02Break).isObject);
 
-        // The circled display lies on one line with a two-run hint, and the cube to break is on it.
-        var cells = StageTutorialScenes.Puzzle02Circled.Select(i => Cell(two, i).cell).ToList();
-        Assert.Contains(Cell(two, StageTutorialScenes.Puzzle02Break).cell, cells);
-        Assert.True(cells.Select(c => (c.x, c.y)).Distinct().Count() == 1, "the circled cubes share one z line");
-        Assert.Equal(1, two.Zhints[new Vector2Int(cells[0].x, cells[0].y)] / StageHints.HINT_BREAK);
+        // The circled display is every cube of the figure on one x line with a two-run hint, and the cube
+        // to break lies on that line between its two groups.
+        var cells = StageTutorialScenes.Puzzle02Circled.Select(i => Cell(two, i)).ToList();
+        Assert.All(cells, c => Assert.True(c.isObject));
+        var line = (y: cells[0].cell.y, z: cells[0].cell.z);
+        Assert.All(cells, c => Assert.Equal(line, (c.cell.y, c.cell.z)));
+        Assert.Equal(1, two.Xhints[new Vector2Int(line.y, line.z)] / StageHints.HINT_BREAK);
+        Assert.Equal(cells.Count, two.BelongsToObject.Count(c => c.y == line.y && c.z == line.z));
+        var target = Cell(two, StageTutorialScenes.Puzzle02Break).cell;
+        Assert.Equal(line, (target.y, target.z));
+        Assert.Contains(cells, c => c.cell.x < target.x);
+        Assert.Contains(cells, c => c.cell.x > target.x);
+        // The bowl's bottom row, painted first, is three cubes of the figure side by side.
+        var paint = StageTutorialScenes.Puzzle02Paint.Select(i => Cell(two, i).cell).OrderBy(c => c.x).ToList();
+        Assert.All(paint, c => Assert.Equal((paint[0].y, paint[0].z), (c.y, c.z)));
     }
 }

@@ -41,6 +41,25 @@ public class BackendFileTests
     }
 
     [Fact]
+    public void An_empty_database_file_becomes_a_new_database_with_a_warning_naming_it()
+    {
+        using var bed = new BackendTestbed();
+        bed.Client.Dispose();
+        File.WriteAllBytes(bed.DbPath, Array.Empty<byte>());
+
+        var client = bed.NewClient();
+        var login = bed.Ok<LoginResult>((ok, e) => client.LoginWithDevice(new DeviceLoginRequest { DeviceId = "device-A", CreateAccount = true }, ok, e));
+
+        Assert.True(login.NewlyCreated);
+        var warning = Assert.Single(bed.Engine.Logs.Entries, x => x.Level == LogLevel.Warning);
+        Assert.Contains(bed.DbPath, warning.Message);
+        Assert.Contains("0 bytes", warning.Message);
+        Assert.Contains("new database was made", warning.Message);
+        Assert.DoesNotContain(bed.Engine.Logs.Entries, x => x.Level == LogLevel.Error);
+        Assert.True(new FileInfo(bed.DbPath).Length > 0);
+    }
+
+    [Fact]
     public void A_sqlite_file_of_another_program_is_refused()
     {
         using var bed = new BackendTestbed();
