@@ -111,7 +111,7 @@ public static class DailyLevelsScene
             cards.Add(card);
         }
 
-        var topBar = TopBar.Build(root);
+        var topBar = TopBar.Build(root, WorldSelectScene.SettingsButtonName);
         var footer = Footer.Build(root);
 
         var layout = canvas.gameObject.AddComponent<DailyLayout>();

@@ -49,7 +49,7 @@ public static class ShopScene
         var tools = Section(content.transform, "Tools", "Tools", "Help for the hardest boxes.", IAPItemType.Consumable);
         var coins = Section(content.transform, "CoinPacks", "Coins", "Coins buy extra stages.", IAPItemType.SoftCurrency);
 
-        var topBar = TopBar.Build(root);
+        var topBar = TopBar.Build(root, WorldSelectScene.SettingsButtonName);
         var footer = Footer.Build(root);
         var fit = list.gameObject.AddComponent<ShopListFit>();
         fit.topBar = topBar.Root;
