@@ -139,6 +139,7 @@ internal sealed class Host
         EngineRuntime.Boot();
         SpritePainter.PaintsAhead = true;
         Chisel.Game.GameSetup.ReadAhead();
+        var fonts = UiRenderer.PrepareFonts();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_o.Width, _o.Height, "Chisel");
@@ -152,7 +153,7 @@ internal sealed class Host
         audio.Open();
         var input = new DesktopInput();
         var scene = new SceneRenderer();
-        var ui = new UiRenderer();
+        var ui = new UiRenderer(fonts);
         try
         {
             Screen.width = Raylib.GetScreenWidth();
