@@ -66,6 +66,8 @@ public static class EngineRuntime
         ColliderPointerEvents.Enabled = true;
         Tweens.DefaultEase = Ease.OutQuad;
         AudioOutput.masterVolume = 1f;
+        SpritePainter.PaintsAhead = false;
+        SpritePainter.ForgetPaintedAhead();
     }
 
     /// <summary>

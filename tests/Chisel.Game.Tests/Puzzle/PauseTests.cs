@@ -303,7 +303,7 @@ public class PauseTests
 
         bed.Tap(GameHost.Centre(menu.pauseButton!));
         Assert.True(t.paused);
-        bed.Tap(GameHost.Centre(GameObject.Find("LeaveStage")!.GetComponent<Button>()!));
+        host.Tap("LeaveStage");
         Assert.True(bed.StepUntil(() => WorldStageRun.Active == SceneNames.WorldSelect, 200), "never reached the map");
         Assert.Equal(1f, Time.timeScale);
     }

@@ -68,6 +68,7 @@ public class PuzzlePlayTests
         foreach (var b in f.Manager.matrix) if (b != null) before[b] = b.BoxCount;
         var hit = f.Box(1, 2, 2);
         Assert.False(hit.BelongsToObject);
+        int count = f.Manager.boxCount;
         hit.Break();
         foreach (var (b, old) in before)
         {
@@ -83,6 +84,7 @@ public class PuzzlePlayTests
         Assert.Equal(1, f.Manager.brokenBoxes);
         Assert.Equal(1, f.Manager.hammerUses);
         Assert.True(f.Engine.Logs.Contains("Box Count: " + f.Manager.boxCount));
+        Assert.Equal(count - 1, f.Manager.boxCount);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class SettingsReachTests
         Assert.Equal(1, GameHost.CopiesOf(SettingsScene.Name));
 
         // The reset's question first, then the panel, then the screen.
-        Tap(bed.Engine, GameObject.Find("Reset Progress")!.GetComponent<Button>()!);
+        bed.Tap("Reset Progress");
         var question = GameObject.Find("Reset Question")!;
         Assert.True(question.activeSelf);
         bed.Engine.Key(KeyCode.Escape);
@@ -53,6 +53,24 @@ public class SettingsReachTests
 
         bed.Engine.Key(KeyCode.Escape);
         Assert.True(bed.Engine.StepUntil(() => GameHost.Active == SceneNames.TitleScene, 60), "the back key did not go back to the title");
+    }
+
+    [Theory]
+    [InlineData(SceneNames.DailyLevels)]
+    [InlineData(SceneNames.Shop)]
+    public void The_daily_screen_and_the_shop_reach_the_panel_too_and_escape_closes_it_before_going_to_the_map(string screen)
+    {
+        using var bed = new MapScreen();
+        bed.GoTo(screen, 5);
+        bed.Tap(GameHost.ButtonNamed(WorldSelectScene.SettingsButtonName));
+        bed.WaitFor(() => PanelOpen, "The panel never opened.", 60);
+        bed.Step(2);
+        bed.Engine.Key(KeyCode.Escape);
+        bed.WaitFor(() => !SceneManager.IsLoaded(SettingsScene.Name), "The back key did not close the panel.", 60);
+        bed.Step(5);
+        Assert.Equal(screen, GameHost.Active);
+        bed.Engine.Key(KeyCode.Escape);
+        bed.WaitFor(() => GameHost.Active == SceneNames.WorldSelect, "The back key did not go to the map.", 100);
     }
 
     [Fact]
