@@ -146,6 +146,7 @@ internal sealed class UiRenderer : IDisposable
     public void Draw()
     {
         if (_disposed) return;
+        UploadPaintedAhead();
         E.UiDraw.Collect(_items);
         if (_items.Count == 0) return;
         _screenH = Raylib.GetScreenHeight();
@@ -340,6 +341,16 @@ internal sealed class UiRenderer : IDisposable
                 Quad(id, it, xs[colI], ys[row + 1], xs[colI + 1], ys[row], us[colI], vs[row], us[colI + 1], vs[row + 1], col);
     }
 
+    /// <summary>Time a frame may spend uploading pictures painted ahead, before anything draws them.</summary>
+    private const double UploadBudgetMs = 2.0;
+
+    private void UploadPaintedAhead()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && E.SpritePainter.TryTakePaintedAhead(out var s))
+            if (E.SpritePainter.HasPictureAhead(s)) TextureFor(s);
+    }
+
     private SpriteTexture TextureFor(E.Sprite s)
     {
         if (_sprites.TryGetValue(s, out var st) && st.Version == s.Version) return st;
@@ -384,19 +395,63 @@ internal sealed class UiRenderer : IDisposable
 
     private static unsafe Texture2D Upload(E.SpritePicture pic)
     {
-        var image = Raylib.GenImageColor(pic.Width, pic.Height, new Color(0, 0, 0, 0));
-        var dst = (byte*)image.Data;
-        for (int i = 0; i < pic.Rgba.Length; i++) dst[i] = pic.Rgba[i];
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (pic.Border == 0 && pic.Width > 8)
+        bool mipmaps = pic.Border == 0 && pic.Width > 8;
+        // The smaller levels are made here rather than by the driver: software drivers take tens of
+        // milliseconds to make them for a picture whose sides are not powers of two.
+        int levels = 1;
+        var data = mipmaps ? MipChain(pic.Rgba, pic.Width, pic.Height, out levels) : pic.Rgba;
+        Texture2D tex;
+        fixed (byte* p = data)
         {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            var image = new Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
         }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>
+    /// The picture followed by each smaller level down to one pixel, every level half the one above
+    /// (rounded down, at least 1), each pixel the average of the 2x2 pixels above it, as the GL's own
+    /// mipmaps are made.
+    /// </summary>
+    internal static byte[] MipChain(byte[] rgba, int width, int height, out int levels)
+    {
+        levels = 1;
+        int total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+        var chain = new byte[total];
+        Array.Copy(rgba, chain, Math.Min(rgba.Length, width * height * 4));
+        int src = 0, sw = width, sh = height;
+        int dst = width * height * 4;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4;
+                    int c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     private void DrawRawImage(in E.UiDrawItem it)

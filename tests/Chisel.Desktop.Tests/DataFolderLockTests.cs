@@ -23,7 +23,9 @@ public sealed class DataFolderLockTests : IDisposable
     private (int exit, string stderr) RunGame()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Chisel.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // The dotnet that runs the tests, when the test runner says which.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(_dir);

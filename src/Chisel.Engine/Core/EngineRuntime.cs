@@ -67,6 +67,8 @@ public static class EngineRuntime
         Tweens.DefaultEase = Ease.OutQuad;
         AudioOutput.masterVolume = 1f;
         Text.minimumScreenSize = 0f;
+        SpritePainter.PaintsAhead = false;
+        SpritePainter.ForgetPaintedAhead();
     }
 
     /// <summary>

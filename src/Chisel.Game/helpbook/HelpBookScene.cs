@@ -252,16 +252,16 @@ public static class HelpBookScene
     private static IEnumerable<PageSpec> InstructionPages()
     {
         yield return new PageSpec("The goal",
-            "Each stage is a box of cubes with a model hidden inside. Break away every cube that is not part of the model. When only the model is left, you win.",
+            "Each stage is a box of cubes with a model hidden inside. Break away the wrong cubes, every cube that is not part of the model. When only the model is left, you win.",
             GoalPicture);
         yield return new PageSpec("Hint numbers",
             "A number on a cube counts the model's cubes in that straight line, from one side of the box to the other. A 0 means no cube of that line belongs to the model.",
             NumberPicture);
         yield return new PageSpec("Circles and squares",
-            "No mark: the model's cubes of the line stand together. A circle: they are in two groups. A square: three groups or more. Only cubes standing between them split groups; empty space does not.",
+            "A circled number: the model's cubes on that line form two groups. A square: three groups or more. No mark: one group. Groups are split by cells that are not part of the model, and a gap stays a gap once its cube is broken.",
             MarksPicture);
         yield return new PageSpec("Mistakes and stars",
-            "Hitting a cube of the model is a mistake: it shakes and is painted for you. Few mistakes win three stars; too many and the stage is lost. New stars pay coins.",
+            "Hitting a cube of the model is a mistake: it shakes, is painted for you and costs a heart. Few mistakes win three stars; when the hearts run out, the stage is lost. New stars pay coins.",
             StarsPicture);
     }
 
@@ -273,8 +273,8 @@ public static class HelpBookScene
         yield return new PageSpec("The brush",
             "Choose the brush and click a cube you are sure belongs to the model to paint it; click it again to clear it. The hammer never breaks a painted cube.",
             BrushPicture);
-        yield return new PageSpec("Slicing handles",
-            "Drag the blue handles beside the box to hide its outer layers and reach the cubes inside. Drag them back to bring the layers back.",
+        yield return new PageSpec("Slicers",
+            "Drag the blue slicers beside the box to hide its outer layers and reach the cubes inside. Drag them back to bring the layers back.",
             HandlesPicture);
         yield return new PageSpec("Turn and zoom",
             "Drag with the left button to turn the box. Turn the mouse wheel, or drag up and down with the right button held, to zoom in and out.",
@@ -286,10 +286,10 @@ public static class HelpBookScene
         yield return new PageSpec("Bomb",
             "Breaks every wrong cube you can see on the lines numbered 0. One bomb per stage. Open the tools with the + button beside the tool bar.",
             r => ToolPicture(r, "Bomb", BombCubes()));
-        yield return new PageSpec("Random sculpt",
+        yield return new PageSpec("Random Sculpt",
             "Solves one line picked at random: its wrong cubes break and its model cubes are painted.",
             r => ToolPicture(r, "Dice", LineCubes()));
-        yield return new PageSpec("Precise sculpt",
+        yield return new PageSpec("Precise Sculpt",
             "Press it, then hold a cube: the line pointing at you lights up. Let go to solve that line.",
             r => ToolPicture(r, "Magnifier", LineCubes()));
         yield return new PageSpec("Manual",
@@ -385,7 +385,7 @@ public static class HelpBookScene
         Line(r, "OneRun", 150, new[] { false, true, true, true, false, false }, "3", null, 84f, -120f);
         Line(r, "TwoRuns", 0, new[] { true, true, false, false, true, false }, "3", "CircleMark", 84f, -120f);
         Line(r, "ThreeRuns", -150, new[] { true, false, true, false, false, true }, "3", "SquareMark", 84f, -120f);
-        Label(r, "together", new Vector2(330, 150), 36, Color.white, 250);
+        Label(r, "one group", new Vector2(330, 150), 36, Color.white, 250);
         Label(r, "two groups", new Vector2(330, 0), 36, Color.white, 250);
         Label(r, "three or more", new Vector2(330, -150), 36, Color.white, 250);
     }
@@ -394,7 +394,7 @@ public static class HelpBookScene
     {
         for (int i = 0; i < 3; i++) Img(r, "Star" + i.ToString(CultureInfo.InvariantCulture), "Star", Color.white, new Vector2((i - 1) * 150, 110), new Vector2(130, 130));
         Img(r, "Heart", "Heart", Color.white, new Vector2(-140, -110), new Vector2(110, 110));
-        Label(r, "= mistakes left", new Vector2(110, -110), 46, Color.white, 420);
+        Label(r, "= hearts left", new Vector2(110, -110), 46, Color.white, 420);
         Img(r, "Coin", "Coin", Color.white, new Vector2(360, 110), new Vector2(90, 90));
     }
 

@@ -94,6 +94,7 @@ public static class PuzzleScene
         public required Image Blocker { get; init; }
         public required CanvasGroup GameOver { get; init; }
         public required Text GameOverHammers { get; init; }
+        public required Text GameOverHammersLabel { get; init; }
         public required Image GameOverModel { get; init; }
         public required Button Retry { get; init; }
         public required Button Back { get; init; }
@@ -422,15 +423,16 @@ public static class PuzzleScene
         goBacking.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
         var goPanel = Ui.Panel(gameOver.transform, "Panel", panelColor);
         goPanel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
-        var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hammers", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hearts", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         goTitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
         var goSub = Ui.Text(goPanel.transform, "Subtitle", "Too many cubes of the model were hit.", 40, Palette.MutedLight);
         goSub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
-        var goModel = Ui.Image(goPanel.transform, "LevelModel", null, new Color(0.95f, 0.5f, 0.5f));
+        // An empty, grey heart: none is left.
+        var goModel = Ui.Image(goPanel.transform, "LevelModel", null, Palette.SlateLight);
         goModel.preserveAspect = true;
         goModel.raycastTarget = false;
         goModel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(260, 260));
-        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Hammer record", 40, Palette.MutedLight);
+        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", StageManager.HammerRecordLabel, 40, Palette.MutedLight);
         goLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 60));
         var goHammers = Ui.Text(goPanel.transform, "Hammers", "0", 80, Palette.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         goHammers.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(400, 100));
@@ -442,7 +444,7 @@ public static class PuzzleScene
         var levelComplete = LevelCompletePart.Build(root, PreviewLayer);
         return new OverlaysPart
         {
-            Fade = fadeGroup, Blocker = blocker, GameOver = gameOverGroup, GameOverHammers = goHammers, GameOverModel = goModel,
+            Fade = fadeGroup, Blocker = blocker, GameOver = gameOverGroup, GameOverHammers = goHammers, GameOverHammersLabel = goLabel, GameOverModel = goModel,
             Retry = retry, Back = back, LevelComplete = levelComplete,
         };
     }
@@ -513,8 +515,9 @@ public static class PuzzleScene
         manager.FadeScreen = overlays.Fade;
         manager.GameOverScreen = overlays.GameOver;
         manager.GameOverHammers = overlays.GameOverHammers;
+        manager.GameOverHammersLabel = overlays.GameOverHammersLabel;
         manager.GameOverLevelModel = overlays.GameOverModel;
-        manager.GameOverPuzzle = Sprites.Get("Hammer");
+        manager.GameOverPuzzle = Sprites.Get("Heart");
         manager._winScreen = overlays.Win;
         overlays.Win._stageManager = manager;
         camera.Orbit._stageManager = manager;

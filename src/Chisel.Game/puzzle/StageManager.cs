@@ -60,6 +60,8 @@ public sealed partial class StageManager : Behaviour
     public GameInput? gameInput;
     public CanvasGroup? GameOverScreen;
     public Text? GameOverHammers;
+    /// <summary>The words over <see cref="GameOverHammers"/>: what the number is, or that there is none yet.</summary>
+    public Text? GameOverHammersLabel;
     public Image? GameOverLevelModel;
     public Sprite? GameOverPuzzle;
     public MeshRenderer? Background;

@@ -221,68 +221,68 @@ public static class TutorialLines
 
     public static readonly string[] Puzzle01 =
     {
-        "Welcome to the workshop! A figure is hidden in this block of stone. Chip away every cube that is not part of it.",
-        "See the numbers on the faces? Each one counts the figure's cubes in that straight line of the block.",
-        "A zero means nothing of the figure is in that line: every cube in it can go.",
+        "Welcome to the workshop! A model is hidden in this box of cubes. Chip away every cube that is not part of it.",
+        "See the numbers on the faces? Each one counts the model's cubes in that straight line of the box.",
+        "A zero means nothing of the model is in that line: every cube in it can go.",
         "Tap a cube with the hammer to break it. The glowing cubes are safe to break.",
-        "Hitting a cube of the figure is an error. While you learn, the hammer never runs out!",
+        "Hitting a cube of the model is a mistake and costs a heart. While you learn, your hearts never run out!",
     };
 
     public static readonly string[] First =
     {
-        "Hello! I am your guide in the workshop. Let me show you how a figure is carved.",
-        "Every puzzle is a block of cubes. Some belong to a hidden figure, the rest are waste.",
-        "Here is your first block.",
+        "Hello! I am your guide in the workshop. Let me show you how a model is carved.",
+        "Every stage is a box of cubes. Some belong to a hidden model, the rest are wrong cubes.",
+        "Here is your first box.",
         "Let us turn it around.",
-        "See the glowing cubes? Each number counts the cubes of the figure in its straight line.",
-        "A zero says that line holds nothing of the figure.",
+        "See the glowing cubes? Each number counts the cubes of the model in its straight line.",
+        "A zero says that line holds nothing of the model.",
         "So every cube in a zero line can be broken.",
         "Here comes your hammer.",
-        "Nicely done! That cube was waste.",
-        "Breaking a cube of the figure counts as an error.",
-        "Too many errors and the figure is lost.",
-        "This counter shows how many errors you have left.",
+        "Nicely done! That was a wrong cube.",
+        "Hitting a cube of the model is a mistake.",
+        "Each mistake costs a heart. When your hearts run out, the stage is lost.",
+        "This counter shows how many hearts you have left.",
         "Keep an eye on it while you work.",
-        "When you know a cube belongs to the figure, mark it.",
+        "When you know a cube belongs to the model, paint it.",
         "Tap the glowing tool to pick up the brush.",
         "Painted! A painted cube is safe from the hammer.",
         "Numbers also tell you which cubes must stay.",
-        "This row is full: all three of its cubes belong to the figure.",
+        "This row is full: all three of its cubes belong to the model.",
         "Paint the three glowing cubes of the row.",
-        "Great work! Now break the rest of the waste on your own.",
-        "The figure is free! That is all there is to it.",
+        "Great work! Now break the rest of the wrong cubes on your own.",
+        "The model is free! That is all there is to it.",
         "Next, a few marks that make the numbers smarter.",
     };
 
     public static readonly string[] Second =
     {
         "Some numbers wear a mark. Let me show you what it means.",
-        "Here is a new block.",
-        "A circle around a number: the figure's cubes in that line are split into two groups.",
-        "Pick up the brush and paint the glowing cubes of the figure.",
-        "Between the two groups there must be waste.",
+        "Here is a new box.",
+        "A circle around a number: the model's cubes in that line form two groups.",
+        "Pick up the brush and paint the glowing cubes of the model.",
+        "Between the two groups there must be a wrong cube.",
         "Switch back to the hammer and break the marked cube between them.",
         "A square around a number means three groups or more.",
         "Look at this line.",
-        "Its cubes of the figure stand apart from each other.",
-        "So the cubes between them are waste.",
+        "Its cubes of the model stand apart from each other.",
+        "So the cubes between them are wrong cubes.",
         "Break the glowing cube.",
-        "Now finish the figure by yourself.",
+        "Now finish the model by yourself.",
         "Wonderful! You are ready for the real workshop.",
     };
 
     public static readonly string[] Puzzle02 =
     {
-        "Now meet the brush. It marks the cubes you are sure belong to the figure.",
+        "Now meet the brush. It paints the cubes you are sure belong to the model.",
         "Tap the tool bar to pick up the brush.",
-        "Paint the three glowing cubes: they are part of the figure.",
+        "Paint the three glowing cubes: they are part of the model.",
         "A painted cube is safe: the hammer will not break it by accident. Tap it again to clear the paint.",
-        "The crystals beside the board are slicers. Drag one to hide layers and look inside.",
-        "Turn the board with one finger, and zoom with two fingers or the mouse wheel.",
-        "I sliced off the front layer. A number in a circle means the figure's cubes in that line are split into two groups.",
+        "The blue crystals beside the box are slicers. Drag one to hide layers and look inside.",
+        "Turn the box with one finger, and zoom with two fingers or the mouse wheel.",
+        "I sliced off the front layer. A number in a circle means the model's cubes in that line form two groups.",
         "The glowing cubes share a circled line: something in between does not belong.",
         "Switch back to the hammer and break the cube I marked.",
-        "Well done! Finish the figure on your own.",
+        "Well done! Finish the model on your own.",
     };
 }
 

@@ -38,7 +38,7 @@ public class SettingsReachTests
         Assert.Equal(1, GameHost.CopiesOf(SettingsScene.Name));
 
         // The reset's question first, then the panel, then the screen.
-        Tap(bed.Engine, GameObject.Find("Reset Progress")!.GetComponent<Button>()!);
+        bed.Tap("Reset Progress");
         var question = GameObject.Find("Reset Question")!;
         Assert.True(question.activeSelf);
         bed.Engine.Key(KeyCode.Escape);
