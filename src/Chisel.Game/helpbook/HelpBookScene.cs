@@ -87,13 +87,13 @@ public static class HelpBookScene
     public static Book AddToPuzzle(PuzzleScene.Parts puzzle)
     {
         var overlay = Ui.Canvas("ManualCanvas", SortingOrder, 0.5f);
-        var shade = Ui.Image(overlay.transform, "Shade", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.78f));
+        var shade = Ui.Image(overlay.transform, "Shade", Sprites.Get("White"), Palette.Dim);
         shade.raycastTarget = true; // nothing under the book takes a tap
         shade.rectTransform.Stretch();
         var book = BuildBook(overlay.transform, 24f, null, overlay.gameObject);
 
         var hudRoot = puzzle.TopBar.Panel.transform.parent!;
-        var help = Ui.IconButton(hudRoot, "HelpButton", "Book", new Color(0.30f, 0.34f, 0.46f), book.Controller.OpenManual, 140);
+        var help = Ui.IconButton(hudRoot, "HelpButton", "Book", Palette.Slate, book.Controller.OpenManual, 140);
         help.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(56, 115), new Vector2(140, 140), new Vector2(0, 0));
         // Under the puzzle's overlays (the win fade, the game-over and level-complete screens), so
         // they cover it like the rest of the stage's HUD.
@@ -187,8 +187,8 @@ public static class HelpBookScene
         rt.offsetMax = new Vector2(-8, 0);
         var colors = b.colors;
         colors.normalColor = Color.white;
-        colors.highlightedColor = new Color(0.92f, 0.95f, 1f);
-        colors.pressedColor = new Color(0.80f, 0.84f, 0.92f);
+        colors.highlightedColor = Palette.Highlight;
+        colors.pressedColor = Palette.Pressed;
         colors.selectedColor = controller.selectedButtonColor;
         b.colors = colors;
         return b;
@@ -216,7 +216,7 @@ public static class HelpBookScene
         var page = Ui.Rect(tab, "Page" + (index + 1).ToString(CultureInfo.InvariantCulture));
         page.Stretch();
         var picture = Ui.Rect(page.transform, "Picture");
-        var frame = Ui.Image(picture.transform, "Frame", Sprites.Get("Panel"), new Color(0.20f, 0.24f, 0.36f));
+        var frame = Ui.Image(picture.transform, "Frame", Sprites.Get("Panel"), Palette.Frame);
         frame.raycastTarget = false;
         frame.rectTransform.Stretch();
         var art = Ui.Rect(picture.transform, "Art");
@@ -350,7 +350,7 @@ public static class HelpBookScene
     private static void GoalPicture(RectTransform r)
     {
         Img(r, "Block", "HelpBox4", Color.white, new Vector2(-250, 0), new Vector2(300, 300)).sprite = Cubes("Box4", Box(4, 4, 4), Palette.Stone);
-        Img(r, "Arrow", "ArrowRight", new Color(1, 1, 1, 0.85f), Vector2.zero, new Vector2(120, 120));
+        Img(r, "Arrow", "ArrowRight", Palette.WhiteSoft, Vector2.zero, new Vector2(120, 120));
         Img(r, "Model", "HelpCup", Color.white, new Vector2(250, 0), new Vector2(300, 300)).sprite = Cubes("Cup", Box(4, 4, 4, Cup), Palette.ModelPaint);
     }
 
@@ -420,7 +420,7 @@ public static class HelpBookScene
         // The box with its right-hand layers slid away (drawn faint), and the handle that did it.
         var half = Cubes("Half", Box(2, 4, 4), Palette.Stone);
         Img(r, "Kept", "HelpHalf", Color.white, new Vector2(-150, 10), new Vector2(300, 300)).sprite = half;
-        Img(r, "Hidden", "HelpHalf", new Color(1, 1, 1, 0.28f), new Vector2(40, -50), new Vector2(300, 300)).sprite = half;
+        Img(r, "Hidden", "HelpHalf", Palette.WhiteGhost, new Vector2(40, -50), new Vector2(300, 300)).sprite = half;
         Img(r, "Handle", "HelpHandle", Color.white, new Vector2(320, -60), new Vector2(100, 100)).sprite = Cubes("Handle", Box(1, 1, 1), Palette.Cyan, false);
         Img(r, "Arrow", "ArrowLeft", Palette.Cyan, new Vector2(320, 70), new Vector2(110, 90));
     }
@@ -428,7 +428,7 @@ public static class HelpBookScene
     private static void OrbitPicture(RectTransform r)
     {
         Img(r, "Box", "HelpBox3", Color.white, new Vector2(-180, 0), new Vector2(300, 300)).sprite = Cubes("Box3", Box(3, 3, 3), Palette.Stone);
-        Img(r, "Ring", "Ring", new Color(1, 1, 1, 0.5f), new Vector2(-180, 0), new Vector2(420, 420));
+        Img(r, "Ring", "Ring", Palette.WhiteHalf, new Vector2(-180, 0), new Vector2(420, 420));
         Img(r, "Hand", "Hand", Color.white, new Vector2(-20, -150), new Vector2(130, 130));
         Img(r, "Magnifier", "Magnifier", Color.white, new Vector2(270, 40), new Vector2(190, 190));
         Img(r, "Plus", "Plus", Color.white, new Vector2(390, 150), new Vector2(70, 70));
@@ -440,13 +440,13 @@ public static class HelpBookScene
 
     private static void ToolPicture(RectTransform r, string icon, List<Vector3Int> cells, bool pointOut = false)
     {
-        Img(r, "Button", "Circle", new Color(0.86f, 0.88f, 0.94f), new Vector2(-220, 0), new Vector2(260, 260));
+        Img(r, "Button", "Circle", Palette.Silver, new Vector2(-220, 0), new Vector2(260, 260));
         Img(r, "Icon", icon, Color.white, new Vector2(-220, 0), new Vector2(160, 160));
         Img(r, "Count", "Circle", Palette.RedPink, new Vector2(-120, 100), new Vector2(70, 70));
         Label(r, "1", new Vector2(-120, 100), 40, Color.white, 70);
-        Img(r, "Arrow", "ArrowRight", new Color(1, 1, 1, 0.85f), new Vector2(0, 0), new Vector2(100, 100));
+        Img(r, "Arrow", "ArrowRight", Palette.WhiteSoft, new Vector2(0, 0), new Vector2(100, 100));
         Img(r, "Cubes", "Help" + icon + "Cubes", Color.white, new Vector2(240, 0), new Vector2(320, 320)).sprite = Cubes(icon + "Cubes", cells, Palette.Stone);
-        if (pointOut) Img(r, "Shown", "Ring", new Color(0.45f, 0.95f, 0.85f), new Vector2(250, 10), new Vector2(120, 120));
+        if (pointOut) Img(r, "Shown", "Ring", Palette.Mint, new Vector2(250, 10), new Vector2(120, 120));
     }
 }
 

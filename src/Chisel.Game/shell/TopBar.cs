@@ -56,7 +56,7 @@ public sealed class TopBar
 
         if (settingsButton != null)
         {
-            bar.Settings = Ui.IconButton(content.transform, settingsButton, "Gear", Palette.TopBarPill, SettingsScene.Open, 100, Palette.Ink);
+            bar.Settings = Ui.IconButton(content.transform, settingsButton, "Gear", Palette.WhiteFaint, SettingsScene.Open, 100, Palette.Ink);
             bar.Settings.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(100, 100), new Vector2(0.5f, 1));
             LockedLook.On(bar.Settings);
         }
@@ -96,7 +96,7 @@ public sealed class TopBar
     /// <summary>A pill along the top with an icon at its left and a count beside it; gives the count's text.</summary>
     private static Text CountPill(Transform parent, string name, string icon, string textName, string text, PillSizes z)
     {
-        var pill = Ui.Panel(parent, name, Palette.TopBarPill, "Pill");
+        var pill = Ui.Panel(parent, name, Palette.WhiteFaint, "Pill");
         pill.raycastTarget = false;
         pill.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(z.Width, z.Height), new Vector2(0.5f, 1));
         var i = Ui.Icon(pill.transform, "Icon", icon, null, z.Icon);

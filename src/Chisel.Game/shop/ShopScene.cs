@@ -49,7 +49,7 @@ public static class ShopScene
         var tools = Section(content.transform, "Tools", "Tools", "Help for the hardest boxes.", IAPItemType.Consumable);
         var coins = Section(content.transform, "CoinPacks", "Coins", "Coins buy extra stages.", IAPItemType.SoftCurrency);
 
-        var topBar = TopBar.Build(root);
+        var topBar = TopBar.Build(root, WorldSelectScene.SettingsButtonName);
         var footer = Footer.Build(root);
         var fit = list.gameObject.AddComponent<ShopListFit>();
         fit.topBar = topBar.Root;
@@ -188,7 +188,7 @@ public static class ShopScene
     /// <summary>A crate with a plus: a pack of several tools.</summary>
     private static GameObject PackPicture(Transform parent)
     {
-        var box = Ui.Panel(parent, "PackImage", new Color(0.62f, 0.42f, 0.24f), "PanelSmall");
+        var box = Ui.Panel(parent, "PackImage", Palette.Crate, "PanelSmall");
         box.raycastTarget = false;
         box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(130, 120));
         var plus = Ui.Icon(box.transform, "Plus", "Plus", Palette.Yellow, 70);

@@ -60,7 +60,7 @@ public static class TutorialBubble
     }
 
     /// <summary>The highlight material of the blocks a tutorial points at.</summary>
-    public static Material HighlightMaterial() => new("Block Highlight") { color = new Color(1f, 0.62f, 0.30f), mainTextureName = "block" };
+    public static Material HighlightMaterial() => new("Block Highlight") { color = Palette.HighlightOrange, mainTextureName = "block" };
 
     /// <summary>
     /// Builds the bubble. <paramref name="lowInTallWindow"/> puts it at the bottom, over the footer, in a
@@ -78,7 +78,7 @@ public static class TutorialBubble
         group.alpha = 0f;
 
         var guide = BuildGuide(bubble.transform);
-        var subject = Ui.Icon(bubble.transform, "SubjectImage", "Book", new Color(0.30f, 0.33f, 0.45f), 84);
+        var subject = Ui.Icon(bubble.transform, "SubjectImage", "Book", Palette.Slate, 84);
         subject.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -24), new Vector2(84, 84), new Vector2(1, 1));
         var title = Ui.Text(bubble.transform, "SubjectTitle", "", 34, Palette.Orange, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(215, -36), new Vector2(600, 50), new Vector2(0, 1));
@@ -97,11 +97,11 @@ public static class TutorialBubble
         arrow.rectTransform.Place(new Vector2(1, 0), new Vector2(-26, 18), new Vector2(48, 48), new Vector2(1, 0));
         step.gameObject.SetActive(false);
 
-        var skip = Ui.Button(root, "SkipTutorialButton", "Skip", new Color(0.30f, 0.34f, 0.46f), null, 34);
+        var skip = Ui.Button(root, "SkipTutorialButton", "Skip", Palette.Slate, null, 34);
         skip.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(400, -570), new Vector2(200, 80), new Vector2(0.5f, 1));
         skip.gameObject.SetActive(false);
 
-        var pause = Ui.Image(root, "TutorialPauseCanvas", Sprites.Get("White"), new Color(0.03f, 0.04f, 0.07f, 0.6f));
+        var pause = Ui.Image(root, "TutorialPauseCanvas", Sprites.Get("White"), Palette.DimHalf);
         pause.rectTransform.Stretch();
         var pausedText = Ui.Text(pause.transform, "Paused", "Paused", 80, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         pausedText.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(800, 120));
@@ -139,7 +139,7 @@ public static class TutorialBubble
             pupil.raycastTarget = false;
             pupil.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(4, -2), new Vector2(22, 22));
         }
-        var mouth = Ui.Image(body.transform, "Mouth", Sprites.Get("Pill"), new Color(0.16f, 0.20f, 0.36f));
+        var mouth = Ui.Image(body.transform, "Mouth", Sprites.Get("Pill"), Palette.GuideMouth);
         mouth.raycastTarget = false;
         mouth.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(60, 16));
         var hat = Ui.Image(body.transform, "Hat", Sprites.Get("Triangle"), Palette.Orange);

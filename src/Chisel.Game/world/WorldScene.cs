@@ -98,8 +98,8 @@ public static class WorldScene
         {
             AssetName = "Ghost Look",
             _transparentMaterial = new Material("Ghost") { transparent = true, color = Color.white },
-            _minColor = new Color(0.55f, 0.80f, 1f, 0.10f),
-            _maxColor = new Color(0.62f, 0.86f, 1f, 0.62f),
+            _minColor = Palette.StandGlowFrom,
+            _maxColor = Palette.StandGlowTo,
             _lerpTimeScale = 1f,
         };
 
@@ -133,7 +133,7 @@ public static class WorldScene
         preview.cullingMask = 1 << PreviewLayer;
         preview.targetTexture = new RenderTexture(512, 512);
         preview.depth = -1;
-        preview.backgroundColor = new Color(0.22f, 0.25f, 0.34f);
+        preview.backgroundColor = Palette.CardLight;
         parts.PreviewCamera = preview;
 
         // ---------------------------------------------------------------- the screen
@@ -335,7 +335,7 @@ public static class WorldScene
 
     private static void WorldTitle(Transform root, Parts parts, Theme theme)
     {
-        var title = Ui.Panel(root, "World Title", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
+        var title = Ui.Panel(root, "World Title", Palette.Plate, "Pill");
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height - 12), new Vector2(720, 104), new Vector2(0.5f, 1));
         var name = Ui.Text(title.transform, "Name", parts.WorldAsset?.ambientName ?? theme.Name, 54, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -363,7 +363,7 @@ public static class WorldScene
         var ring = Ui.Image(blocker.transform, "Ring", Sprites.Get("Ring"), Palette.Gold);
         ring.raycastTarget = false;
         ring.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -TopBar.Height - 124), new Vector2(152, 152), new Vector2(1, 1));
-        var note = Ui.Panel(blocker.transform, "Note", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
+        var note = Ui.Panel(blocker.transform, "Note", Palette.Plate, "Pill");
         note.raycastTarget = false;
         note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-60, -TopBar.Height - 156), new Vector2(700, 84), new Vector2(0.5f, 1));
         var text = Ui.Text(note.transform, "Text", "Ghosts show the stages left to solve", 38, Palette.Ink);
@@ -396,7 +396,7 @@ public static class WorldScene
         scroll.decelerationRate = 0.05f;
         parts.Scroll = scroll;
 
-        var scrollbar = Ui.Scrollbar(back.transform, "Scrollbar", ScrollbarDirection.LeftToRight, new Color(1, 1, 1, 0.10f), new Color(1, 1, 1, 0.45f));
+        var scrollbar = Ui.Scrollbar(back.transform, "Scrollbar", ScrollbarDirection.LeftToRight, Palette.WhiteFaint, new Color(1, 1, 1, 0.45f));
         scrollbar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(BarWidth - 120, 18), new Vector2(0.5f, 0));
         scroll.horizontalScrollbar = scrollbar;
         parts.Scrollbar = scrollbar;
@@ -425,7 +425,7 @@ public static class WorldScene
         arrow._unselectedColor = Palette.TileUnselected;
         parts.Arrow = arrow;
 
-        var close = Ui.IconButton(viewRt.transform, "Close Bar", "Cross", new Color(0.55f, 0.24f, 0.28f), parts.Manager.CloseVoxelView, 84, Palette.Ink);
+        var close = Ui.IconButton(viewRt.transform, "Close Bar", "Cross", Palette.Wine, parts.Manager.CloseVoxelView, 84, Palette.Ink);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-6, -4), new Vector2(84, 84), new Vector2(1, 1));
         swipe._closeButton = close;
         parts.BarClose = close;
@@ -457,7 +457,7 @@ public static class WorldScene
             star.gameObject.SetActive(false);
         }
         // Child 3: the lock badge; its child 0 is the text with the stars needed.
-        var badge = Ui.Panel(bg.transform, "Lock Badge", new Color(0.12f, 0.13f, 0.18f, 0.92f), "Pill");
+        var badge = Ui.Panel(bg.transform, "Lock Badge", Palette.PlateLight, "Pill");
         badge.raycastTarget = false;
         badge.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(150, 58), new Vector2(0.5f, 0));
         var need = Ui.Text(badge.transform, "Stars Needed", stage.starsToUnlock.ToString(CultureInfo.InvariantCulture), 38, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -547,7 +547,7 @@ public static class WorldScene
         var view = viewRt.gameObject.AddComponent<AnimatedView>();
         view.startHidden = true;
         parts.Manager._playPanelView = view;
-        var dim = Ui.Image(viewRt.transform, "Dim", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.55f));
+        var dim = Ui.Image(viewRt.transform, "Dim", Sprites.Get("White"), Palette.DimHalf);
         dim.rectTransform.Stretch();
 
         var card = Ui.Panel(viewRt.transform, "Panel", Palette.Card);
@@ -613,7 +613,7 @@ public static class WorldScene
     {
         var panelRt = Ui.Rect(root, "Buy Extra Level Canvas");
         panelRt.Stretch();
-        var dim = Ui.Image(panelRt.transform, "Dim", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.6f));
+        var dim = Ui.Image(panelRt.transform, "Dim", Sprites.Get("White"), Palette.DimHalf);
         dim.rectTransform.Stretch();
         var card = Ui.Panel(panelRt.transform, "Panel", Palette.Card);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(760, 600));
@@ -634,7 +634,7 @@ public static class WorldScene
 
         var closer = panelRt.gameObject.AddComponent<ExtraLevelCloseButton>();
         closer.buyCanvas = panelRt.gameObject;
-        var close = Ui.IconButton(card.transform, "Close", "Cross", new Color(0.55f, 0.24f, 0.28f), closer.CloseBuyCanvas, 84, Palette.Ink);
+        var close = Ui.IconButton(card.transform, "Close", "Cross", Palette.Wine, closer.CloseBuyCanvas, 84, Palette.Ink);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(84, 84), new Vector2(1, 1));
         parts.BuyClose = close;
         parts.BuyPanel = panelRt.gameObject;

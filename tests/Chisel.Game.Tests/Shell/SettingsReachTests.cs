@@ -55,6 +55,24 @@ public class SettingsReachTests
         Assert.True(bed.Engine.StepUntil(() => GameHost.Active == SceneNames.TitleScene, 60), "the back key did not go back to the title");
     }
 
+    [Theory]
+    [InlineData(SceneNames.DailyLevels)]
+    [InlineData(SceneNames.Shop)]
+    public void The_daily_screen_and_the_shop_reach_the_panel_too_and_escape_closes_it_before_going_to_the_map(string screen)
+    {
+        using var bed = new MapScreen();
+        bed.GoTo(screen, 5);
+        bed.Tap(GameHost.ButtonNamed(WorldSelectScene.SettingsButtonName));
+        bed.WaitFor(() => PanelOpen, "The panel never opened.", 60);
+        bed.Step(2);
+        bed.Engine.Key(KeyCode.Escape);
+        bed.WaitFor(() => !SceneManager.IsLoaded(SettingsScene.Name), "The back key did not close the panel.", 60);
+        bed.Step(5);
+        Assert.Equal(screen, GameHost.Active);
+        bed.Engine.Key(KeyCode.Escape);
+        bed.WaitFor(() => GameHost.Active == SceneNames.WorldSelect, "The back key did not go to the map.", 100);
+    }
+
     [Fact]
     public void Music_switched_off_from_the_map_stays_off_after_a_restart()
     {
