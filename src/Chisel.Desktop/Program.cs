@@ -139,6 +139,11 @@ internal sealed class Host
         EngineRuntime.Boot();
         SpritePainter.PaintsAhead = true;
         Chisel.Game.GameSetup.ReadAhead();
+        if (!DisplayProbe.DisplayAnswers())
+        {
+            Console.Error.WriteLine($"Chisel: the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" cannot be opened. Run it on a desktop, or under Xvfb: xvfb-run -a dotnet run --project src/Chisel.Desktop");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_o.Width, _o.Height, "Chisel");

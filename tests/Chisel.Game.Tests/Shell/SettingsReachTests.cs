@@ -11,12 +11,6 @@ public class SettingsReachTests
 {
     private static bool PanelOpen => SceneManager.IsLoaded(SettingsScene.Name) && EngineObject.FindObjectOfType<SettingsController>() != null;
 
-    private static void Tap(Chisel.Engine.Testing.HeadlessEngine engine, Component ui)
-    {
-        Canvas.ForceUpdateCanvases();
-        engine.Tap(ui.GetComponent<RectTransform>()!.WorldRect().center);
-    }
-
     private static void OpenPanelFromTheMap(MapScreen bed)
     {
         bed.OpenMap();
@@ -102,7 +96,7 @@ public class SettingsReachTests
         Assert.True(f.Engine.StepUntil(() => SceneManager.IsLoaded(SceneNames.Hub1Tutorial), 30), "the first world's tutorial never came");
         f.Engine.Step(3);
         Assert.False(pause.interactable);
-        Tap(f.Engine, pause);
+        f.Tap(pause);
         f.Engine.Step(10);
         Assert.False(SceneManager.IsLoaded(SettingsScene.Name));
 
@@ -110,7 +104,7 @@ public class SettingsReachTests
         f.OpenBar();
         Assert.True(TutorialLoader.IsCompleted(SceneNames.Hub1Tutorial));
         Assert.True(pause.interactable);
-        Tap(f.Engine, pause);
+        f.Tap(pause);
         Assert.True(f.Engine.StepUntil(() => PanelOpen, 60), "the panel never opened");
         f.Engine.Step(2);
 
