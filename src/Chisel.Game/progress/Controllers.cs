@@ -1,16 +1,22 @@
 using Game.Scripts;
 
-/// <summary>Copies progress between the world stage assets and the record's stage list.</summary>
-public class LevelController
+/// <summary>What every progress controller holds: the data manager and the player record it was made with.</summary>
+public abstract class RecordController
 {
     protected readonly DataManager _dataManager;
     protected readonly PlayerModel _playerModel;
 
-    public LevelController(DataManager dataManager, PlayerModel playerModel)
+    protected RecordController(DataManager dataManager, PlayerModel playerModel)
     {
         _dataManager = dataManager;
         _playerModel = playerModel;
     }
+}
+
+/// <summary>Copies progress between the world stage assets and the record's stage list.</summary>
+public class LevelController : RecordController
+{
+    public LevelController(DataManager dataManager, PlayerModel playerModel) : base(dataManager, playerModel) { }
 
     protected virtual List<StageModel> Records => _playerModel.Levels;
 
@@ -47,16 +53,9 @@ public class DailyLevelController : LevelController
 }
 
 /// <summary>Copies progress between the world assets and the record's world list.</summary>
-public class WorldController
+public class WorldController : RecordController
 {
-    private readonly DataManager _dataManager;
-    private readonly PlayerModel _playerModel;
-
-    public WorldController(DataManager dataManager, PlayerModel playerModel)
-    {
-        _dataManager = dataManager;
-        _playerModel = playerModel;
-    }
+    public WorldController(DataManager dataManager, PlayerModel playerModel) : base(dataManager, playerModel) { }
 
     /// <summary>A fresh record of the world replaces the first one with its hubID; a flag set there stays set.</summary>
     public void SetData(WorldDescription world)

@@ -426,7 +426,7 @@ public static class PuzzleScene
         var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hearts", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         goTitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
         var goSub = Ui.Text(goPanel.transform, "Subtitle", "Too many cubes of the model were hit.", 40, Palette.MutedLight);
-        goSub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(780, 60), new Vector2(0.5f, 0.5f));
+        goSub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
         // An empty, grey heart: none is left.
         var goModel = Ui.Image(goPanel.transform, "LevelModel", null, Palette.SlateLight);
         goModel.preserveAspect = true;

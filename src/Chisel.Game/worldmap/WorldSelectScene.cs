@@ -20,7 +20,7 @@ public static class WorldSelectScene
     /// <summary>Landmarks stand this far from the island's centre.</summary>
     public const float LandmarkRadius = 4.3f;
     /// <summary>Height of a world icon (canvas units).</summary>
-    public const float IconHeight = 390f;
+    public const float IconHeight = 430f;
 
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
@@ -244,7 +244,7 @@ public static class WorldSelectScene
         rootRt.anchorMin = Vector2.zero;
         rootRt.anchorMax = Vector2.zero;
         rootRt.pivot = new Vector2(0.5f, 0f);
-        rootRt.sizeDelta = new Vector2(300, IconHeight);
+        rootRt.sizeDelta = new Vector2(420, IconHeight);
         var hub = rootRt.gameObject.AddComponent<HubObject>();
         hub._worldDescription = world;
         hub.hubImage = PictureOf(world.hubID);
@@ -290,23 +290,23 @@ public static class WorldSelectScene
         hub.lockerAnim = lockImg.gameObject.AddComponent<Animator>();
         hub.lockerAnim.runtimeAnimatorController = UnlockAnimations.Lock(new Vector3(0, -30, 0), false, world.isPremium);
 
-        // Name and counters.
+        // Name and counters, large enough to read in the smallest window.
         var plate = Ui.Panel(rootRt.transform, "Plate", Palette.Plate, "PanelSmall");
         plate.raycastTarget = false;
-        plate.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(300, 110), new Vector2(0.5f, 0));
-        var name = Ui.Text(plate.transform, "Name", world.ambientName, 36, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(290, 44), new Vector2(0.5f, 1));
-        var star = Ui.Icon(plate.transform, "StarIcon", "Star", null, 34);
-        star.rectTransform.Place(new Vector2(0, 0), new Vector2(14, 30), new Vector2(34, 34), new Vector2(0, 0));
-        var starsText = Ui.Text(plate.transform, "Stars", "0/45", 28, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
-        starsText.rectTransform.Place(new Vector2(0, 0), new Vector2(52, 28), new Vector2(110, 38), new Vector2(0, 0));
-        var check = Ui.Icon(plate.transform, "StagesIcon", "Check", Palette.LightGreen, 30);
-        check.rectTransform.Place(new Vector2(0, 0), new Vector2(170, 32), new Vector2(30, 30), new Vector2(0, 0));
-        var stagesText = Ui.Text(plate.transform, "Stages", "0/15", 28, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
-        stagesText.rectTransform.Place(new Vector2(0, 0), new Vector2(204, 28), new Vector2(90, 38), new Vector2(0, 0));
+        plate.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(420, 150), new Vector2(0.5f, 0));
+        var name = Ui.Text(plate.transform, "Name", world.ambientName, 44, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(404, 62), new Vector2(0.5f, 1));
+        var star = Ui.Icon(plate.transform, "StarIcon", "Star", null, 40);
+        star.rectTransform.Place(new Vector2(0, 0), new Vector2(14, 34), new Vector2(40, 40), new Vector2(0, 0));
+        var starsText = Ui.Text(plate.transform, "Stars", "0/45", 40, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        starsText.rectTransform.Place(new Vector2(0, 0), new Vector2(58, 25), new Vector2(150, 58), new Vector2(0, 0));
+        var check = Ui.Icon(plate.transform, "StagesIcon", "Check", Palette.LightGreen, 36);
+        check.rectTransform.Place(new Vector2(0, 0), new Vector2(214, 36), new Vector2(36, 36), new Vector2(0, 0));
+        var stagesText = Ui.Text(plate.transform, "Stages", "0/15", 40, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        stagesText.rectTransform.Place(new Vector2(0, 0), new Vector2(256, 25), new Vector2(150, 58), new Vector2(0, 0));
         var slider = Ui.Slider(plate.transform, "StarSlider", 0, HubObject.MaxStars, 0, Palette.WhiteFaint, Palette.Gold, new Color(0, 0, 0, 0));
         slider.interactable = false;
-        slider.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(260, 14), new Vector2(0.5f, 0));
+        slider.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(380, 14), new Vector2(0.5f, 0));
         foreach (var g in slider.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
         hub._starsText = starsText;
         hub._stagesCompletedText = stagesText;
