@@ -11,6 +11,8 @@ internal sealed class Options
     public int Width = 540;
     public int Height = 960;
     public string? Screenshot;
+    /// <summary>A file to write the time of every frame to.</summary>
+    public string? FrameTimes;
     public int Frames = -1;
     public string? Script;
     public bool Edit;
@@ -26,7 +28,8 @@ internal sealed class Options
 
     public const string Usage =
         "usage: Chisel.Desktop [--data-dir DIR] [--scene NAME] [--stage PATH] [--edit] [--size WxH]\n" +
-        "                      [--screenshot FILE --frames N] [--script FILE] [--offline] [--date YYYY-MM-DD]";
+        "                      [--screenshot FILE --frames N] [--script FILE] [--offline] [--date YYYY-MM-DD]\n" +
+        "                      [--frame-times FILE]";
 
     public static Options Parse(string[] args, out string? error)
     {
@@ -49,6 +52,7 @@ internal sealed class Options
                 case "--offline": o.Offline = true; break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--script": o.Script = Next(); break;
+                case "--frame-times": o.FrameTimes = Next(); break;
                 case "--date":
                     // The calendar looks at the days either side of today, so those must exist too.
                     if (DateTime.TryParseExact(Next(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) &&

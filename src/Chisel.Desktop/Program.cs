@@ -73,6 +73,11 @@ internal sealed class Host
             Console.Error.WriteLine($"Chisel: the screenshot \"{_o.Screenshot}\" cannot be written ({shotError}).");
             return 2;
         }
+        if (_o.FrameTimes != null && !CanWrite(_o.FrameTimes, out var timesError))
+        {
+            Console.Error.WriteLine($"Chisel: the frame times \"{_o.FrameTimes}\" cannot be written ({timesError}).");
+            return 2;
+        }
         if (_o.DataDir != null) DataFolder.Path = _o.DataDir;
         if (!DataFolder.TryPrepare(out var problem))
         {
@@ -132,7 +137,14 @@ internal sealed class Host
     {
         // The engine starts before the window, so that the game's files are read while it opens.
         EngineRuntime.Boot();
+        SpritePainter.PaintsAhead = true;
         Chisel.Game.GameSetup.ReadAhead();
+        var fonts = UiRenderer.PrepareFonts();
+        if (!DisplayProbe.DisplayAnswers())
+        {
+            Console.Error.WriteLine($"Chisel: the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" cannot be opened. Run it on a desktop, or under Xvfb: xvfb-run -a dotnet run --project src/Chisel.Desktop");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_o.Width, _o.Height, "Chisel");
@@ -146,7 +158,7 @@ internal sealed class Host
         audio.Open();
         var input = new DesktopInput();
         var scene = new SceneRenderer();
-        var ui = new UiRenderer();
+        var ui = new UiRenderer(fonts);
         try
         {
             Screen.width = Raylib.GetScreenWidth();
@@ -163,6 +175,7 @@ internal sealed class Host
             }
             Chisel.Game.GameSetup.Configure(new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit });
             var player = script != null ? new ScriptPlayer(script) : null;
+            using var times = _o.FrameTimes != null ? new FrameTimes(_o.FrameTimes) : null;
 
             int fps = 0;
             int frame = 0;
@@ -174,28 +187,33 @@ internal sealed class Host
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
 
+                times?.Begin();
                 input.Feed(player?.TakeWheel() ?? 0f);
                 player?.Apply(frame);
                 float dt = fixedStep ? 1f / 30f : Raylib.GetFrameTime();
                 EngineRuntime.Step(dt);
                 audio.Update();
+                times?.Stepped();
 
                 scene.RenderOffscreen();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 33, 255));
                 scene.Draw();
                 ui.Draw();
+                times?.Drawn();
                 frame++;
                 if (_o.Screenshot != null && frame >= _o.Frames)
                 {
                     Rlgl.DrawRenderBatchActive();
                     bool saved = SaveScreenshot(_o.Screenshot);
                     Raylib.EndDrawing();
+                    times?.Shown(frame, SceneManager.GetActiveScene().name);
                     ReportMilestones();
                     if (!saved) return 2;
                     break;
                 }
                 Raylib.EndDrawing();
+                times?.Shown(frame, SceneManager.GetActiveScene().name);
                 ReportMilestones();
                 if (_o.Frames > 0 && _o.Screenshot == null && frame >= _o.Frames) break;
                 if (player != null && player.Finished(frame) && _o.Frames < 0) break;

@@ -18,6 +18,9 @@ public static class GameSetup
 
     public static LaunchOptions Launch { get; private set; } = new();
 
+    /// <summary>The smallest size, in screen pixels, a text is drawn at (the fonts' capitals take about 0.63 of it).</summary>
+    public const float MinimumTextPixels = 16f;
+
     // A fresh engine (a test, or the host before it configures) starts without the last run's options.
     static GameSetup()
     {
@@ -27,6 +30,9 @@ public static class GameSetup
     /// <summary>Fills the scene catalog and resource templates (idempotent).</summary>
     public static void RegisterContent()
     {
+        // No word of the game is drawn smaller than this many pixels, whatever the window: with the
+        // game's fonts the capitals stand at least 10 pixels tall.
+        Text.minimumScreenSize = MinimumTextPixels;
         SoundBank.RegisterDefaults();
         global::Game.Scripts.TitleScreenTemplate.Register();
         Scenes.SceneList.Register();

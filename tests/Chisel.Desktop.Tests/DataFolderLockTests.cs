@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Chisel.Engine;
 
 namespace Chisel.Desktop.Tests;
@@ -20,23 +19,7 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     /// <summary>Runs the desktop game on the folder; with no usable display it can get no further than its start-up checks.</summary>
-    private (int exit, string stderr) RunGame()
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Chisel.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(_dir);
-        // A display that does not exist: past its checks the game cannot open a window here.
-        psi.Environment["DISPLAY"] = ":9876";
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment.Remove("CHISEL_DATA_DIR");
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the game did not stop"); }
-        return (p.ExitCode, stderr.Result);
-    }
+    private (int exit, string stderr) RunGame() => GameProcess.Run(_dir, GameProcess.NoSuchDisplay);
 
     [Fact]
     public void A_second_game_on_a_folder_in_use_stops_at_once_without_touching_a_file()

@@ -66,6 +66,9 @@ public static class EngineRuntime
         ColliderPointerEvents.Enabled = true;
         Tweens.DefaultEase = Ease.OutQuad;
         AudioOutput.masterVolume = 1f;
+        Text.minimumScreenSize = 0f;
+        SpritePainter.PaintsAhead = false;
+        SpritePainter.ForgetPaintedAhead();
     }
 
     /// <summary>

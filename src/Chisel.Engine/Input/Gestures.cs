@@ -94,39 +94,32 @@ public static class Gestures
 
     // ------------------------------------------------------------------ finger-list helpers
 
-    public static Vector2 GetScreenCenter(IReadOnlyList<Finger> fingers)
-    {
-        if (fingers.Count == 0) return Vector2.zero;
-        var sum = Vector2.zero;
-        for (int i = 0; i < fingers.Count; i++) sum += fingers[i].ScreenPosition;
-        return sum / fingers.Count;
-    }
+    public static Vector2 GetScreenCenter(IReadOnlyList<Finger> fingers) => Center(fingers, false);
 
-    public static Vector2 GetLastScreenCenter(IReadOnlyList<Finger> fingers)
-    {
-        if (fingers.Count == 0) return Vector2.zero;
-        var sum = Vector2.zero;
-        for (int i = 0; i < fingers.Count; i++) sum += fingers[i].LastScreenPosition;
-        return sum / fingers.Count;
-    }
+    public static Vector2 GetLastScreenCenter(IReadOnlyList<Finger> fingers) => Center(fingers, true);
 
     /// <summary>Mean distance of the fingers from their centre, in pixels.</summary>
-    public static float GetScreenDistance(IReadOnlyList<Finger> fingers)
+    public static float GetScreenDistance(IReadOnlyList<Finger> fingers) => Spread(fingers, false);
+
+    /// <summary>Mean distance of the fingers from their centre in the previous frame, in pixels.</summary>
+    public static float GetLastScreenDistance(IReadOnlyList<Finger> fingers) => Spread(fingers, true);
+
+    private static Vector2 At(Finger f, bool last) => last ? f.LastScreenPosition : f.ScreenPosition;
+
+    private static Vector2 Center(IReadOnlyList<Finger> fingers, bool last)
     {
-        if (fingers.Count == 0) return 0f;
-        var c = GetScreenCenter(fingers);
-        float sum = 0f;
-        for (int i = 0; i < fingers.Count; i++) sum += Vector2.Distance(fingers[i].ScreenPosition, c);
+        if (fingers.Count == 0) return Vector2.zero;
+        var sum = Vector2.zero;
+        for (int i = 0; i < fingers.Count; i++) sum += At(fingers[i], last);
         return sum / fingers.Count;
     }
 
-    /// <summary>Mean distance of the fingers from their centre in the previous frame, in pixels.</summary>
-    public static float GetLastScreenDistance(IReadOnlyList<Finger> fingers)
+    private static float Spread(IReadOnlyList<Finger> fingers, bool last)
     {
         if (fingers.Count == 0) return 0f;
-        var c = GetLastScreenCenter(fingers);
+        var c = Center(fingers, last);
         float sum = 0f;
-        for (int i = 0; i < fingers.Count; i++) sum += Vector2.Distance(fingers[i].LastScreenPosition, c);
+        for (int i = 0; i < fingers.Count; i++) sum += Vector2.Distance(At(fingers[i], last), c);
         return sum / fingers.Count;
     }
 

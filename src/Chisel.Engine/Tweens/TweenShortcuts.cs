@@ -156,12 +156,3 @@ public static class UiTweens
         return Tweens.Track(new FloatTweener(() => shown, v => { shown = v; txt.text = full[..Math.Clamp((int)MathF.Round(v), 0, full.Length)]; }, full.Length, duration) { target = txt, ease = Ease.Linear });
     }
 }
-
-/// <summary>Tweens of cameras.</summary>
-public static class CameraTweens
-{
-    public static FloatTweener DOFieldOfView(this Camera c, float fov, float duration) =>
-        Tweens.Track(new FloatTweener(() => c.fieldOfView, v => c.fieldOfView = v, fov, duration) { target = c });
-    public static FloatTweener DOOrthoSize(this Camera c, float size, float duration) =>
-        Tweens.Track(new FloatTweener(() => c.orthographicSize, v => c.orthographicSize = v, size, duration) { target = c });
-}

@@ -322,24 +322,6 @@ public sealed class RectTransform : Component
     }
 }
 
-/// <summary>Rectangle helpers in the style game code expects.</summary>
-public static class RectTransformUtility
-{
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint) => rect.ContainsScreenPoint(screenPoint);
-
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint) =>
-        rect.ScreenPointToLocal(screenPoint, out localPoint);
-
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
-    {
-        worldPoint = new Vector3(screenPoint.x, screenPoint.y, rect.transform.position.z);
-        return true;
-    }
-
-    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 worldPoint) =>
-        camera != null ? (Vector2)camera.WorldToScreenPoint(worldPoint) : new Vector2(worldPoint.x, worldPoint.y);
-}
-
 /// <summary>Getting the rectangle of an object.</summary>
 public static class RectTransformExtensions
 {

@@ -8,7 +8,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// <see cref="handleRect"/>, and set by pressing or dragging along the slider. Changing the
 /// bounds clamps the value (and notifies when that changes it).
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : BarControl
 {
     private float _min, _max = 1f, _value;
     private bool _whole;
@@ -60,7 +60,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     private bool Reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
     /// <summary>Puts the fill and the handle where the value says.</summary>
-    public void UpdateVisuals()
+    public override void UpdateVisuals()
     {
         float n = normalizedValue;
         int axis = Horizontal ? 0 : 1;
@@ -81,34 +81,11 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         }
     }
 
-    protected internal override void Awake()
-    {
-        base.Awake();
-        UpdateVisuals();
-    }
-
-    public void OnInitializePotentialDrag(PointerEventData e) { }
-
-    public override void OnPointerDown(PointerEventData e)
-    {
-        base.OnPointerDown(e);
-        if (IsActive() && IsInteractable()) FollowPointer(e.position);
-    }
-
-    public void OnDrag(PointerEventData e)
-    {
-        if (IsActive() && IsInteractable()) FollowPointer(e.position);
-    }
-
-    private void FollowPointer(Vector2 screen)
+    protected override void FollowPointer(Vector2 screen)
     {
         var track = (_handle?.parentRect) ?? (_fill?.parentRect) ?? rectTransform;
-        if (!track.ScreenPointToLocal(screen, out var local)) return;
-        var r = track.rect;
-        int axis = Horizontal ? 0 : 1;
-        float len = axis == 0 ? r.width : r.height;
-        if (len <= 0f) return;
-        float n = Mathf.Clamp01((local[axis] - (axis == 0 ? r.xMin : r.yMin)) / len);
+        if (!AlongTrack(track, screen, Horizontal ? 0 : 1, out float along, out float len) || len <= 0f) return;
+        float n = Mathf.Clamp01(along / len);
         if (Reversed) n = 1f - n;
         normalizedValue = n;
     }
@@ -121,7 +98,7 @@ public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBot
 /// bar; dragging the handle or pressing the bar moves it. Scroll views link their scrollbars
 /// so either moves the other.
 /// </summary>
-public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public sealed class Scrollbar : BarControl, IBeginDragHandler
 {
     private float _value, _size = 0.2f;
     private int _steps;
@@ -168,7 +145,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
     private int Axis => _direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft ? 0 : 1;
     private bool Reversed => _direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
 
-    public void UpdateVisuals()
+    public override void UpdateVisuals()
     {
         if (_handle is null || _handle.IsDestroyed) return;
         int axis = Axis;
@@ -181,18 +158,8 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
         _handle.anchorMax = amax;
     }
 
-    protected internal override void Awake()
+    protected override void OnPress(PointerEventData e)
     {
-        base.Awake();
-        UpdateVisuals();
-    }
-
-    public void OnInitializePotentialDrag(PointerEventData e) { }
-
-    public override void OnPointerDown(PointerEventData e)
-    {
-        base.OnPointerDown(e);
-        if (!IsActive() || !IsInteractable()) return;
         _grabOffset = Vector2.zero;
         var area = _handle?.parentRect;
         if (_handle is not null && area is not null && _handle.ContainsScreenPoint(e.position))
@@ -206,23 +173,65 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
 
     public void OnBeginDrag(PointerEventData e) { }
 
+    protected override void FollowPointer(Vector2 screen)
+    {
+        var area = _handle?.parentRect ?? rectTransform;
+        int axis = Axis;
+        if (!AlongTrack(area, screen, axis, out float along, out float len)) return;
+        float free = len * (1f - _size);
+        if (free <= 0f) return;
+        float handleStart = along - _grabOffset[axis] - len * _size * 0.5f;
+        float v = Mathf.Clamp01(handleStart / free);
+        value = Reversed ? 1f - v : v;
+    }
+}
+
+/// <summary>
+/// What the slider and the scrollbar share: a value set by pressing the bar or dragging along it.
+/// While the control is active and interactable, a press (<see cref="OnPress"/>) and every drag
+/// step move the value to the pointer (<see cref="FollowPointer"/>).
+/// </summary>
+public abstract class BarControl : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    /// <summary>Puts the control's parts where its value says.</summary>
+    public abstract void UpdateVisuals();
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        UpdateVisuals();
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData e) { }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (IsActive() && IsInteractable()) OnPress(e);
+    }
+
     public void OnDrag(PointerEventData e)
     {
         if (IsActive() && IsInteractable()) FollowPointer(e.position);
     }
 
-    private void FollowPointer(Vector2 screen)
+    /// <summary>A press on the control: the value follows the pointer.</summary>
+    protected virtual void OnPress(PointerEventData e) => FollowPointer(e.position);
+
+    /// <summary>Sets the value from a point on the screen.</summary>
+    protected abstract void FollowPointer(Vector2 screen);
+
+    /// <summary>
+    /// How far along <paramref name="track"/> the screen point lies on an axis (0 across, 1 up), from
+    /// the track's start, and the track's length on that axis; false when the point cannot be placed.
+    /// </summary>
+    protected static bool AlongTrack(RectTransform track, Vector2 screen, int axis, out float along, out float length)
     {
-        var area = _handle?.parentRect ?? rectTransform;
-        if (!area.ScreenPointToLocal(screen, out var local)) return;
-        int axis = Axis;
-        var r = area.rect;
-        float len = axis == 0 ? r.width : r.height;
-        float free = len * (1f - _size);
-        if (free <= 0f) return;
-        float min = axis == 0 ? r.xMin : r.yMin;
-        float handleStart = local[axis] - _grabOffset[axis] - len * _size * 0.5f - min;
-        float v = Mathf.Clamp01(handleStart / free);
-        value = Reversed ? 1f - v : v;
+        along = length = 0f;
+        if (!track.ScreenPointToLocal(screen, out var local)) return false;
+        var r = track.rect;
+        length = axis == 0 ? r.width : r.height;
+        along = local[axis] - (axis == 0 ? r.xMin : r.yMin);
+        return true;
     }
 }

@@ -60,6 +60,9 @@ public sealed class Sprite
 
     /// <summary>The host's cached drawing of this sprite.</summary>
     public object? HostHandle { get; set; }
+
+    /// <summary>A painting started ahead of the first drawing (see <see cref="SpritePainter.PaintAhead"/>), with the version and size it paints.</summary>
+    internal (Task<SpritePicture> picture, int version, int size)? Ahead;
     /// <summary>Bump after changing a field so the host redraws its cache.</summary>
     public int Version { get; set; }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using static Chisel.Engine.Sdf2D;
 
 namespace Chisel.Engine;
@@ -25,7 +26,49 @@ public static class SpritePainter
     public const int IconPixels = 256;
     public const int CornerPixels = 64;
 
-    public static SpritePicture Paint(Sprite s, int size = IconPixels)
+    /// <summary>
+    /// Whether <see cref="PaintAhead"/> paints at all: the host that draws turns it on; headless,
+    /// where nothing is ever drawn, painting ahead would only spend time.
+    /// </summary>
+    public static bool PaintsAhead { get; set; }
+
+    private static readonly ConcurrentQueue<Sprite> PaintedAhead = new();
+
+    /// <summary>
+    /// Starts painting a sprite on a worker thread, before anything draws it, so that the frame
+    /// that first shows it only uploads the pixels (a screen that shows many pictures at once has
+    /// them painted before it opens). Nothing happens for a sprite already drawn or already being
+    /// painted, for a picture file or a plain rectangle, or while <see cref="PaintsAhead"/> is off.
+    /// A painter must only read what it paints from, as it runs beside the game.
+    /// </summary>
+    public static void PaintAhead(Sprite? s, int size = IconPixels)
+    {
+        if (!PaintsAhead || s == null || s.HostHandle != null || s.imagePath != null) return;
+        if (s.shape == SpriteShape.Rect && s.painter == null) return;
+        lock (s)
+        {
+            if (s.Ahead is { } a && a.version == s.Version && a.size == size) return;
+            var task = Task.Run(() => PaintNow(s, size));
+            s.Ahead = (task, s.Version, size);
+            task.ContinueWith(_ => PaintedAhead.Enqueue(s), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>A sprite whose painting ahead has ended since the last call (the host may upload it before it is drawn).</summary>
+    public static bool TryTakePaintedAhead(out Sprite sprite) => PaintedAhead.TryDequeue(out sprite!);
+
+    /// <summary>Whether a picture painted ahead is ready for the sprite as it stands (painting it now costs nothing).</summary>
+    public static bool HasPictureAhead(Sprite s)
+    {
+        lock (s) return s.Ahead is { } a && a.version == s.Version && a.picture.IsCompletedSuccessfully;
+    }
+
+    /// <summary>Drops every painting ahead not yet taken (a new boot).</summary>
+    internal static void ForgetPaintedAhead() => PaintedAhead.Clear();
+
+    public static SpritePicture Paint(Sprite s, int size = IconPixels) => TakeAhead(s, size) ?? PaintNow(s, size);
+
+    private static SpritePicture PaintNow(Sprite s, int size)
     {
         if (s.painter != null) return s.painter(size);
         if (s.shape == SpriteShape.RoundedRect) return PaintRounded(s);
@@ -48,6 +91,22 @@ public static class SpritePainter
             float y = 1f - (py + 0.5f) / size * 2f;
             return (x * cr - y * sr, x * sr + y * cr);
         }, 0);
+    }
+
+    // The picture painted ahead for this version and size, waiting for it when it is still being
+    // painted; none when there is no such painting or it failed (the caller then paints it itself).
+    private static SpritePicture? TakeAhead(Sprite s, int size)
+    {
+        Task<SpritePicture> task;
+        lock (s)
+        {
+            if (s.Ahead is not { } a) return null;
+            s.Ahead = null;
+            if (a.version != s.Version || a.size != size) return null;
+            task = a.picture;
+        }
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
     }
 
     private static SpritePicture Solid(Color c)

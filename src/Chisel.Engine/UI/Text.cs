@@ -82,9 +82,20 @@ public sealed class Text : Graphic
     /// <summary>Multiplies the font's line height.</summary>
     public float lineSpacing = 1f;
 
+    /// <summary>
+    /// The smallest size, in screen pixels, any text is drawn at (0: no floor). A text whose canvas
+    /// would draw it smaller, in a small window, is laid out in its rectangle at this size instead.
+    /// </summary>
+    public static float minimumScreenSize;
+    /// <summary>Screen pixels per unit of this text's rectangle, as the last draw pass found it (0 before one).</summary>
+    internal float screenScale;
+
+    /// <summary>The size this text is laid out at: its own, or the floor's when the window would draw it smaller.</summary>
+    public float FloorSize => minimumScreenSize > 0f && screenScale > 1e-6f ? minimumScreenSize / screenScale : 0f;
+
     private readonly TextLayout _layout = new();
     private string? _lText;
-    private float _lSize = -1, _lMin, _lMax, _lW = -1, _lH = -1, _lSpacing;
+    private float _lSize = -1, _lMin, _lMax, _lW = -1, _lH = -1, _lSpacing, _lFloor;
     private bool _lWrap, _lAuto;
     private FontStyle _lStyle;
     private int _lMetrics = -1;
@@ -97,17 +108,18 @@ public sealed class Text : Graphic
     public TextLayout GetLayout()
     {
         var r = rectTransform.rect;
+        float floor = FloorSize;
         if (ReferenceEquals(_lText, _text) && _lSize == fontSize && _lW == r.width && _lH == r.height && _lWrap == wordWrap &&
             _lAuto == autoSize && _lMin == fontSizeMin && _lMax == fontSizeMax && _lStyle == fontStyle && _lSpacing == lineSpacing &&
-            _lMetrics == FontMetrics.Version)
+            _lMetrics == FontMetrics.Version && _lFloor == floor)
             return _layout;
         _lText = _text; _lSize = fontSize; _lW = r.width; _lH = r.height; _lWrap = wordWrap; _lAuto = autoSize;
-        _lMin = fontSizeMin; _lMax = fontSizeMax; _lStyle = fontStyle; _lSpacing = lineSpacing; _lMetrics = FontMetrics.Version;
+        _lMin = fontSizeMin; _lMax = fontSizeMax; _lStyle = fontStyle; _lSpacing = lineSpacing; _lMetrics = FontMetrics.Version; _lFloor = floor;
 
-        float size = fontSize;
+        float size = MathF.Max(fontSize, floor);
         if (autoSize)
         {
-            float lo = MathF.Min(fontSizeMin, fontSizeMax), hi = MathF.Max(fontSizeMin, fontSizeMax);
+            float lo = MathF.Max(MathF.Min(fontSizeMin, fontSizeMax), floor), hi = MathF.Max(MathF.Max(fontSizeMin, fontSizeMax), lo);
             size = lo;
             if (Fits(hi, r.width, r.height)) size = hi;
             else

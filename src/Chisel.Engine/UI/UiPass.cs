@@ -160,7 +160,11 @@ internal static class UiPass
                         {
                             case Image img: item.Kind = UiDrawKind.Image; item.LocalRect = img.DrawRect(); break;
                             case RawImage: item.Kind = UiDrawKind.RawImage; item.LocalRect = local; break;
-                            case Text: item.Kind = UiDrawKind.Text; item.LocalRect = local; break;
+                            case Text txt:
+                                item.Kind = UiDrawKind.Text;
+                                item.LocalRect = local;
+                                txt.screenScale = MathF.Sqrt(ay.x * ay.x + ay.y * ay.y);
+                                break;
                             default: item.Kind = UiDrawKind.Image; item.LocalRect = local; break;
                         }
                         _draw.Add(item);

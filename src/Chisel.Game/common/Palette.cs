@@ -32,8 +32,6 @@ public static class Palette
     public static readonly Color Track = new(0.11f, 0.12f, 0.17f);
     /// <summary>The top bar behind the counts.</summary>
     public static readonly Color TopBar = new(0.05f, 0.07f, 0.12f, 0.62f);
-    /// <summary>A count's pill on the top bar.</summary>
-    public static readonly Color TopBarPill = new(1f, 1f, 1f, 0.12f);
     /// <summary>The tab bar.</summary>
     public static readonly Color FooterBar = new(0.10f, 0.11f, 0.16f, 0.97f);
     /// <summary>The world's bars over the scenery.</summary>
@@ -50,6 +48,20 @@ public static class Palette
     public static readonly Color DimHeavy = new(0.05f, 0.06f, 0.09f, 0.88f);
     /// <summary>The help book's pages and the guide's bubble.</summary>
     public static readonly Color Paper = new(0.97f, 0.96f, 0.92f);
+    /// <summary>A dark plate over the 3D view: a title, a note, a world's counts.</summary>
+    public static readonly Color Plate = new(0.08f, 0.09f, 0.13f, 0.92f);
+    /// <summary>A lock's badge on a stage tile.</summary>
+    public static readonly Color PlateLight = new(0.12f, 0.13f, 0.18f, 0.92f);
+    /// <summary>A world's panel on the map; a locked tile.</summary>
+    public static readonly Color CardDark = new(0.12f, 0.14f, 0.21f);
+    /// <summary>The frame round a picture in the help book.</summary>
+    public static readonly Color Frame = new(0.20f, 0.24f, 0.36f);
+    /// <summary>A half shade behind a panel over the 3D view.</summary>
+    public static readonly Color DimHalf = new(0.02f, 0.03f, 0.06f, 0.55f);
+    /// <summary>A fade to black.</summary>
+    public static readonly Color FadeBlack = new(0.03f, 0.04f, 0.07f, 1f);
+    /// <summary>The box behind a coin pack.</summary>
+    public static readonly Color Crate = new(0.62f, 0.42f, 0.24f);
 
     // Text.
     /// <summary>Text on dark.</summary>
@@ -68,6 +80,30 @@ public static class Palette
     public static readonly Color Slate = new(0.30f, 0.33f, 0.44f);
     /// <summary>An empty slot; a quiet button.</summary>
     public static readonly Color SlateLight = new(0.36f, 0.40f, 0.50f);
+    /// <summary>A soft white: arrows and rings drawn over a picture.</summary>
+    public static readonly Color WhiteSoft = new(1f, 1f, 1f, 0.85f);
+    /// <summary>A half-seen white ring.</summary>
+    public static readonly Color WhiteHalf = new(1f, 1f, 1f, 0.5f);
+    /// <summary>A ghost of a picture.</summary>
+    public static readonly Color WhiteGhost = new(1f, 1f, 1f, 0.28f);
+    /// <summary>A faint white: tracks, outlines and pills over dark.</summary>
+    public static readonly Color WhiteFaint = new(1f, 1f, 1f, 0.12f);
+    /// <summary>The top bar's pills: the faint white.</summary>
+    public static readonly Color TopBarPill = WhiteFaint;
+    /// <summary>A faint shade: a track on a card.</summary>
+    public static readonly Color BlackFaint = new(0f, 0f, 0f, 0.3f);
+    /// <summary>A light grey button or icon.</summary>
+    public static readonly Color Silver = new(0.86f, 0.88f, 0.94f);
+    /// <summary>A pressed tab's tint.</summary>
+    public static readonly Color Pressed = new(0.80f, 0.84f, 0.92f);
+    /// <summary>A tab's tint under the pointer.</summary>
+    public static readonly Color Highlight = new(0.92f, 0.95f, 1f);
+    /// <summary>A tab button's tint under the pointer.</summary>
+    public static readonly Color HighlightWarm = new(1f, 0.95f, 0.80f);
+    /// <summary>A tab button's tint while pressed.</summary>
+    public static readonly Color PressedGrey = new(0.80f, 0.80f, 0.80f);
+    /// <summary>A round tool button.</summary>
+    public static readonly Color SlateDark = new(0.26f, 0.30f, 0.42f);
 
     // Locked and done.
     /// <summary>A wrong or spent choice.</summary>
@@ -88,6 +124,8 @@ public static class Palette
     public static readonly Color SteelLight = new(0.74f, 0.77f, 0.84f);
     /// <summary>A finished block.</summary>
     public static readonly Color Done = new(0.62f, 0.63f, 0.66f);
+    /// <summary>A lock's latch.</summary>
+    public static readonly Color Latch = new(0.36f, 0.38f, 0.46f);
 
     // Colours.
     /// <summary>The accent: arrows, highlights, the lit tab.</summary>
@@ -132,6 +170,34 @@ public static class Palette
     public static readonly Color GuideSkin = new(0.42f, 0.70f, 0.95f);
     /// <summary>Behind the intro's painted blocks.</summary>
     public static readonly Color PaintBack = new(0.17f, 0.13f, 0.20f);
+    /// <summary>A close button over the world.</summary>
+    public static readonly Color Wine = new(0.55f, 0.24f, 0.28f);
+    /// <summary>A close button on the map.</summary>
+    public static readonly Color Rose = new(0.85f, 0.32f, 0.36f);
+    /// <summary>A see-through red marking a space.</summary>
+    public static readonly Color RedGhost = new(0.95f, 0.36f, 0.38f, 0.35f);
+    /// <summary>A check of stages done.</summary>
+    public static readonly Color LightGreen = new(0.55f, 0.90f, 0.55f);
+    /// <summary>The lives bar.</summary>
+    public static readonly Color LifeGreen = new(0.45f, 0.85f, 0.55f);
+    /// <summary>A block shown as part of the figure.</summary>
+    public static readonly Color BelongGreen = new(0.55f, 0.78f, 0.62f);
+    /// <summary>A highlighted block and the pulse round a button the guide points at.</summary>
+    public static readonly Color HighlightOrange = new(1f, 0.62f, 0.30f);
+    /// <summary>The slicing handles' gems.</summary>
+    public static readonly Color HandleCyan = new(0.35f, 0.85f, 0.95f);
+    /// <summary>The guide's mouth.</summary>
+    public static readonly Color GuideMouth = new(0.16f, 0.20f, 0.36f);
+    /// <summary>The halo behind a world being opened.</summary>
+    public static readonly Color Halo = new(1f, 0.9f, 0.55f, 0.25f);
+    /// <summary>The glow behind a world's badge.</summary>
+    public static readonly Color Glow = new(1f, 0.95f, 0.7f, 0.22f);
+    /// <summary>The sparkles round a locked world.</summary>
+    public static readonly Color Sparkle = new(0.85f, 0.90f, 1f);
+    /// <summary>A scenery stand's glow, faint end.</summary>
+    public static readonly Color StandGlowFrom = new(0.55f, 0.80f, 1f, 0.10f);
+    /// <summary>A scenery stand's glow, bright end.</summary>
+    public static readonly Color StandGlowTo = new(0.62f, 0.86f, 1f, 0.62f);
 
     // The blocks and the island.
     /// <summary>A block.</summary>
@@ -150,4 +216,6 @@ public static class Palette
     public static readonly Color Rock = new(0.46f, 0.44f, 0.46f);
     /// <summary>The island's paths.</summary>
     public static readonly Color Footpath = new(0.86f, 0.78f, 0.62f);
+    /// <summary>The chips of a broken block.</summary>
+    public static readonly Color Chips = new(0.62f, 0.58f, 0.52f);
 }

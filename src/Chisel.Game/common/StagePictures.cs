@@ -79,9 +79,18 @@ public static class StagePictures
         int w = Math.Max(1, (int)MathF.Ceiling((u1 - u0) * scale) + 2 * margin);
         int h = Math.Max(1, (int)MathF.Ceiling((v1 - v0) * scale) + 2 * margin);
         int sw = w * Supersample, sh = h * Supersample;
-        float ss = scale * Supersample, off = margin * Supersample;
-        var buf = new uint[sw * sh];
+        // The supersampled canvas is large (400 kB at 160 pixels) and thrown away at once: borrowed.
+        var buf = System.Buffers.ArrayPool<uint>.Shared.Rent(sw * sh);
+        try
+        {
+            Array.Clear(buf, 0, sw * sh);
+            return Paint(cells, ink, lift, buf, w, h, sw, sh, scale * Supersample, margin * Supersample, u0, v1);
+        }
+        finally { System.Buffers.ArrayPool<uint>.Shared.Return(buf); }
+    }
 
+    private static SpritePicture Paint(IReadOnlyList<Vector3Int> cells, Color ink, bool lift, uint[] buf, int w, int h, int sw, int sh, float ss, float off, float u0, float v1)
+    {
         var set = new HashSet<Vector3Int>(cells);
         int minY = int.MaxValue, maxY = int.MinValue;
         foreach (var c in cells) { minY = Math.Min(minY, c.y); maxY = Math.Max(maxY, c.y); }

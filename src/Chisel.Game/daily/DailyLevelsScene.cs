@@ -84,7 +84,7 @@ public static class DailyLevelsScene
 
         var controller = new GameObject("DailyController").AddComponent<DailyController>();
         controller.unlockedIcon = BlockPicture("DailyOpenBlock", Palette.UnsolvedInk);
-        var lockedPicture = BlockPicture("DailyLockedBlock", new Color(0.36f, 0.39f, 0.50f));
+        var lockedPicture = BlockPicture("DailyLockedBlock", Palette.SlateLight);
 
         // Placed by DailyLayout, which knows the screen's shape.
         var header = Ui.Rect(root, "Header");
@@ -111,7 +111,7 @@ public static class DailyLevelsScene
             cards.Add(card);
         }
 
-        var topBar = TopBar.Build(root);
+        var topBar = TopBar.Build(root, WorldSelectScene.SettingsButtonName);
         var footer = Footer.Build(root);
 
         var layout = canvas.gameObject.AddComponent<DailyLayout>();

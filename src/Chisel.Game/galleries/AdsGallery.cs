@@ -18,7 +18,7 @@ public static class AdsGallery
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = new Color(0.09f, 0.10f, 0.14f);
+        cam.AddComponent<Camera>().backgroundColor = Palette.Back;
         if (AdsController.Controller == null) new GameObject("AdsController").AddComponent<AdsController>();
 
         var canvas = Ui.Canvas("Gallery Canvas", 0, 0.5f);
@@ -32,9 +32,9 @@ public static class AdsGallery
         gallery.status = status;
         gallery.root = root;
 
-        var watch = Ui.Button(root, "WatchVideo", "Watch a video", new Color(0.30f, 0.62f, 0.42f), gallery.Watch, 48);
+        var watch = Ui.Button(root, "WatchVideo", "Watch a video", Palette.GreenDull, gallery.Watch, 48);
         watch.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(520, 130));
-        var banner = Ui.Button(root, "Banner", "Banner panel", new Color(0.36f, 0.40f, 0.52f), gallery.ToggleBanner, 48);
+        var banner = Ui.Button(root, "Banner", "Banner panel", Palette.SlateLight, gallery.ToggleBanner, 48);
         banner.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(520, 130));
     }
 }
@@ -78,7 +78,7 @@ internal sealed class AdsGalleryPanel : Behaviour
             return;
         }
         if (!root) return;
-        var panel = Ui.Panel(root!, "BannerSpace", new Color(0.95f, 0.36f, 0.38f, 0.35f), "White");
+        var panel = Ui.Panel(root!, "BannerSpace", Palette.RedGhost, "White");
         panel.raycastTarget = false;
         panel.rectTransform.anchorMin = new Vector2(0, 0);
         panel.rectTransform.anchorMax = new Vector2(1, 0);

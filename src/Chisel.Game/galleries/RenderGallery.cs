@@ -20,7 +20,7 @@ public static class RenderGallery
         // Camera on an orbit rig around the board's centre.
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.16f, 0.19f, 0.27f);
+        cam.backgroundColor = Palette.Card;
         cam.cullingMask = ~(1 << PreviewLayer);
         camGo.AddComponent<RigZoom>().zoomScale = 1.1f;
         var rig = camGo.AddComponent<OrbitRig>();

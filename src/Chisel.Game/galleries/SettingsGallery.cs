@@ -14,12 +14,12 @@ public static class SettingsGallery
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = new Color(0.09f, 0.10f, 0.14f);
+        cam.AddComponent<Camera>().backgroundColor = Palette.Back;
 
         var canvas = Ui.Canvas("Gallery Canvas", 0, 0.5f);
-        var title = Ui.Text(canvas.transform, "Title", "Chisel", 160, new Color(0.96f, 0.97f, 1f), TextAnchor.MiddleCenter, FontStyle.Bold);
+        var title = Ui.Text(canvas.transform, "Title", "Chisel", 160, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 200));
-        var gear = Ui.IconButton(canvas.transform, "Settings Button", "Gear", new Color(0.22f, 0.25f, 0.34f), OpenSettings, 130);
+        var gear = Ui.IconButton(canvas.transform, "Settings Button", "Gear", Palette.CardLight, OpenSettings, 130);
         gear.rectTransform.Place(new Vector2(1, 1), new Vector2(-60, -60), new Vector2(130, 130), new Vector2(1, 1));
 
         new GameObject("Opener").AddComponent<OpenSettingsAtStart>();

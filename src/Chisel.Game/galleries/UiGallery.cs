@@ -133,7 +133,7 @@ public static class UiGallery
         for (int i = 0; i < 8; i++)
         {
             bool done = i < 3, open = i == 3;
-            var tile = Ui.Panel(content.transform, "Stage" + (i + 1), done ? Palette.CardLight : open ? Palette.Blue : new Color(0.13f, 0.14f, 0.19f), "PanelSmall");
+            var tile = Ui.Panel(content.transform, "Stage" + (i + 1), done ? Palette.CardLight : open ? Palette.Blue : Palette.CardDark, "PanelSmall");
             tile.rectTransform.sizeDelta = new Vector2(190, 220);
             tile.gameObject.AddComponent<RectCollider2D>();
             tiles.Add(tile);
@@ -170,7 +170,7 @@ public static class UiGallery
             }
         });
 
-        var bar = Ui.Scrollbar(sr.transform, "Scrollbar", ScrollbarDirection.LeftToRight, new Color(0, 0, 0, 0.25f), Palette.Muted);
+        var bar = Ui.Scrollbar(sr.transform, "Scrollbar", ScrollbarDirection.LeftToRight, Palette.BlackFaint, Palette.Muted);
         bar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(600, 14), new Vector2(0.5f, 0));
         sr.horizontalScrollbar = bar;
         Tweens.DelayedCall(0.05f, () => { if (sr) sr.horizontalNormalizedPosition = 3f / 7f; });
@@ -188,11 +188,11 @@ public static class UiGallery
 
         var label = Ui.Text(panel.transform, "Volume", "Volume", 34, Palette.Muted, TextAnchor.MiddleLeft);
         label.rectTransform.Place(new Vector2(0, 1), new Vector2(360, -24), new Vector2(300, 60), new Vector2(0, 1));
-        var slider = Ui.Slider(panel.transform, "Slider", 0, 45, 30, new Color(0, 0, 0, 0.3f), Palette.Yellow, Palette.Ink);
+        var slider = Ui.Slider(panel.transform, "Slider", 0, 45, 30, Palette.BlackFaint, Palette.Yellow, Palette.Ink);
         slider.wholeNumbers = true;
         slider.rectTransform.Place(new Vector2(0, 0), new Vector2(360, 50), new Vector2(420, 36), new Vector2(0, 0.5f));
 
-        var ring = Ui.Image(panel.transform, "Timer", Sprites.Get("Circle"), new Color(0, 0, 0, 0.3f));
+        var ring = Ui.Image(panel.transform, "Timer", Sprites.Get("Circle"), Palette.BlackFaint);
         ring.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(120, 120), new Vector2(1, 0.5f));
         var fill = Ui.Image(ring.transform, "Fill", Sprites.Get("Circle"), Palette.Blue);
         fill.rectTransform.Stretch(10, 10, 10, 10);
@@ -224,7 +224,7 @@ public static class UiGallery
             var icon = Ui.Icon(cell.transform, "Icon", name, null, 56);
             icon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(56, 56));
         }
-        var outline = Ui.Image(panel.transform, "Outline", Sprites.Get("PanelOutline"), new Color(1, 1, 1, 0.12f));
+        var outline = Ui.Image(panel.transform, "Outline", Sprites.Get("PanelOutline"), Palette.WhiteFaint);
         outline.rectTransform.Stretch();
         outline.raycastTarget = false;
     }

@@ -87,13 +87,13 @@ public static class HelpBookScene
     public static Book AddToPuzzle(PuzzleScene.Parts puzzle)
     {
         var overlay = Ui.Canvas("ManualCanvas", SortingOrder, 0.5f);
-        var shade = Ui.Image(overlay.transform, "Shade", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.78f));
+        var shade = Ui.Image(overlay.transform, "Shade", Sprites.Get("White"), Palette.Dim);
         shade.raycastTarget = true; // nothing under the book takes a tap
         shade.rectTransform.Stretch();
         var book = BuildBook(overlay.transform, 24f, null, overlay.gameObject);
 
         var hudRoot = puzzle.TopBar.Panel.transform.parent!;
-        var help = Ui.IconButton(hudRoot, "HelpButton", "Book", new Color(0.30f, 0.34f, 0.46f), book.Controller.OpenManual, 140);
+        var help = Ui.IconButton(hudRoot, "HelpButton", "Book", Palette.Slate, book.Controller.OpenManual, 140);
         help.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(56, 115), new Vector2(140, 140), new Vector2(0, 0));
         // Under the puzzle's overlays (the win fade, the game-over and level-complete screens), so
         // they cover it like the rest of the stage's HUD.
@@ -187,8 +187,8 @@ public static class HelpBookScene
         rt.offsetMax = new Vector2(-8, 0);
         var colors = b.colors;
         colors.normalColor = Color.white;
-        colors.highlightedColor = new Color(0.92f, 0.95f, 1f);
-        colors.pressedColor = new Color(0.80f, 0.84f, 0.92f);
+        colors.highlightedColor = Palette.Highlight;
+        colors.pressedColor = Palette.Pressed;
         colors.selectedColor = controller.selectedButtonColor;
         b.colors = colors;
         return b;
@@ -216,7 +216,7 @@ public static class HelpBookScene
         var page = Ui.Rect(tab, "Page" + (index + 1).ToString(CultureInfo.InvariantCulture));
         page.Stretch();
         var picture = Ui.Rect(page.transform, "Picture");
-        var frame = Ui.Image(picture.transform, "Frame", Sprites.Get("Panel"), new Color(0.20f, 0.24f, 0.36f));
+        var frame = Ui.Image(picture.transform, "Frame", Sprites.Get("Panel"), Palette.Frame);
         frame.raycastTarget = false;
         frame.rectTransform.Stretch();
         var art = Ui.Rect(picture.transform, "Art");
@@ -252,16 +252,16 @@ public static class HelpBookScene
     private static IEnumerable<PageSpec> InstructionPages()
     {
         yield return new PageSpec("The goal",
-            "Each stage is a box of cubes with a model hidden inside. Break away every cube that is not part of the model. When only the model is left, you win.",
+            "Each stage is a box of cubes with a model hidden inside. Break away the wrong cubes, every cube that is not part of the model. When only the model is left, you win.",
             GoalPicture);
         yield return new PageSpec("Hint numbers",
             "A number on a cube counts the model's cubes in that straight line, from one side of the box to the other. A 0 means no cube of that line belongs to the model.",
             NumberPicture);
         yield return new PageSpec("Circles and squares",
-            "No mark: the model's cubes of the line stand together. A circle: they are in two groups. A square: three groups or more. Only cubes standing between them split groups; empty space does not.",
+            "A circled number: the model's cubes on that line form two groups. A square: three groups or more. No mark: one group. Groups are split by cells that are not part of the model, and a gap stays a gap once its cube is broken.",
             MarksPicture);
         yield return new PageSpec("Mistakes and stars",
-            "Hitting a cube of the model is a mistake: it shakes and is painted for you. Few mistakes win three stars; too many and the stage is lost. New stars pay coins.",
+            "Hitting a cube of the model is a mistake: it shakes, is painted for you and costs a heart. Few mistakes win three stars; when the hearts run out, the stage is lost. New stars pay coins.",
             StarsPicture);
     }
 
@@ -273,8 +273,8 @@ public static class HelpBookScene
         yield return new PageSpec("The brush",
             "Choose the brush and click a cube you are sure belongs to the model to paint it; click it again to clear it. The hammer never breaks a painted cube.",
             BrushPicture);
-        yield return new PageSpec("Slicing handles",
-            "Drag the blue handles beside the box to hide its outer layers and reach the cubes inside. Drag them back to bring the layers back.",
+        yield return new PageSpec("Slicers",
+            "Drag the blue slicers beside the box to hide its outer layers and reach the cubes inside. Drag them back to bring the layers back.",
             HandlesPicture);
         yield return new PageSpec("Turn and zoom",
             "Drag with the left button to turn the box. Turn the mouse wheel, or drag up and down with the right button held, to zoom in and out.",
@@ -286,10 +286,10 @@ public static class HelpBookScene
         yield return new PageSpec("Bomb",
             "Breaks every wrong cube you can see on the lines numbered 0. One bomb per stage. Open the tools with the + button beside the tool bar.",
             r => ToolPicture(r, "Bomb", BombCubes()));
-        yield return new PageSpec("Random sculpt",
+        yield return new PageSpec("Random Sculpt",
             "Solves one line picked at random: its wrong cubes break and its model cubes are painted.",
             r => ToolPicture(r, "Dice", LineCubes()));
-        yield return new PageSpec("Precise sculpt",
+        yield return new PageSpec("Precise Sculpt",
             "Press it, then hold a cube: the line pointing at you lights up. Let go to solve that line.",
             r => ToolPicture(r, "Magnifier", LineCubes()));
         yield return new PageSpec("Manual",
@@ -350,7 +350,7 @@ public static class HelpBookScene
     private static void GoalPicture(RectTransform r)
     {
         Img(r, "Block", "HelpBox4", Color.white, new Vector2(-250, 0), new Vector2(300, 300)).sprite = Cubes("Box4", Box(4, 4, 4), Palette.Stone);
-        Img(r, "Arrow", "ArrowRight", new Color(1, 1, 1, 0.85f), Vector2.zero, new Vector2(120, 120));
+        Img(r, "Arrow", "ArrowRight", Palette.WhiteSoft, Vector2.zero, new Vector2(120, 120));
         Img(r, "Model", "HelpCup", Color.white, new Vector2(250, 0), new Vector2(300, 300)).sprite = Cubes("Cup", Box(4, 4, 4, Cup), Palette.ModelPaint);
     }
 
@@ -385,7 +385,7 @@ public static class HelpBookScene
         Line(r, "OneRun", 150, new[] { false, true, true, true, false, false }, "3", null, 84f, -120f);
         Line(r, "TwoRuns", 0, new[] { true, true, false, false, true, false }, "3", "CircleMark", 84f, -120f);
         Line(r, "ThreeRuns", -150, new[] { true, false, true, false, false, true }, "3", "SquareMark", 84f, -120f);
-        Label(r, "together", new Vector2(330, 150), 36, Color.white, 250);
+        Label(r, "one group", new Vector2(330, 150), 36, Color.white, 250);
         Label(r, "two groups", new Vector2(330, 0), 36, Color.white, 250);
         Label(r, "three or more", new Vector2(330, -150), 36, Color.white, 250);
     }
@@ -394,7 +394,7 @@ public static class HelpBookScene
     {
         for (int i = 0; i < 3; i++) Img(r, "Star" + i.ToString(CultureInfo.InvariantCulture), "Star", Color.white, new Vector2((i - 1) * 150, 110), new Vector2(130, 130));
         Img(r, "Heart", "Heart", Color.white, new Vector2(-140, -110), new Vector2(110, 110));
-        Label(r, "= mistakes left", new Vector2(110, -110), 46, Color.white, 420);
+        Label(r, "= hearts left", new Vector2(110, -110), 46, Color.white, 420);
         Img(r, "Coin", "Coin", Color.white, new Vector2(360, 110), new Vector2(90, 90));
     }
 
@@ -420,7 +420,7 @@ public static class HelpBookScene
         // The box with its right-hand layers slid away (drawn faint), and the handle that did it.
         var half = Cubes("Half", Box(2, 4, 4), Palette.Stone);
         Img(r, "Kept", "HelpHalf", Color.white, new Vector2(-150, 10), new Vector2(300, 300)).sprite = half;
-        Img(r, "Hidden", "HelpHalf", new Color(1, 1, 1, 0.28f), new Vector2(40, -50), new Vector2(300, 300)).sprite = half;
+        Img(r, "Hidden", "HelpHalf", Palette.WhiteGhost, new Vector2(40, -50), new Vector2(300, 300)).sprite = half;
         Img(r, "Handle", "HelpHandle", Color.white, new Vector2(320, -60), new Vector2(100, 100)).sprite = Cubes("Handle", Box(1, 1, 1), Palette.Cyan, false);
         Img(r, "Arrow", "ArrowLeft", Palette.Cyan, new Vector2(320, 70), new Vector2(110, 90));
     }
@@ -428,7 +428,7 @@ public static class HelpBookScene
     private static void OrbitPicture(RectTransform r)
     {
         Img(r, "Box", "HelpBox3", Color.white, new Vector2(-180, 0), new Vector2(300, 300)).sprite = Cubes("Box3", Box(3, 3, 3), Palette.Stone);
-        Img(r, "Ring", "Ring", new Color(1, 1, 1, 0.5f), new Vector2(-180, 0), new Vector2(420, 420));
+        Img(r, "Ring", "Ring", Palette.WhiteHalf, new Vector2(-180, 0), new Vector2(420, 420));
         Img(r, "Hand", "Hand", Color.white, new Vector2(-20, -150), new Vector2(130, 130));
         Img(r, "Magnifier", "Magnifier", Color.white, new Vector2(270, 40), new Vector2(190, 190));
         Img(r, "Plus", "Plus", Color.white, new Vector2(390, 150), new Vector2(70, 70));
@@ -440,13 +440,13 @@ public static class HelpBookScene
 
     private static void ToolPicture(RectTransform r, string icon, List<Vector3Int> cells, bool pointOut = false)
     {
-        Img(r, "Button", "Circle", new Color(0.86f, 0.88f, 0.94f), new Vector2(-220, 0), new Vector2(260, 260));
+        Img(r, "Button", "Circle", Palette.Silver, new Vector2(-220, 0), new Vector2(260, 260));
         Img(r, "Icon", icon, Color.white, new Vector2(-220, 0), new Vector2(160, 160));
         Img(r, "Count", "Circle", Palette.RedPink, new Vector2(-120, 100), new Vector2(70, 70));
         Label(r, "1", new Vector2(-120, 100), 40, Color.white, 70);
-        Img(r, "Arrow", "ArrowRight", new Color(1, 1, 1, 0.85f), new Vector2(0, 0), new Vector2(100, 100));
+        Img(r, "Arrow", "ArrowRight", Palette.WhiteSoft, new Vector2(0, 0), new Vector2(100, 100));
         Img(r, "Cubes", "Help" + icon + "Cubes", Color.white, new Vector2(240, 0), new Vector2(320, 320)).sprite = Cubes(icon + "Cubes", cells, Palette.Stone);
-        if (pointOut) Img(r, "Shown", "Ring", new Color(0.45f, 0.95f, 0.85f), new Vector2(250, 10), new Vector2(120, 120));
+        if (pointOut) Img(r, "Shown", "Ring", Palette.Mint, new Vector2(250, 10), new Vector2(120, 120));
     }
 }
 

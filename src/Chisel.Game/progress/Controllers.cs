@@ -1,16 +1,22 @@
 using Game.Scripts;
 
-/// <summary>Copies progress between the world stage assets and the record's stage list.</summary>
-public class LevelController
+/// <summary>What every progress controller holds: the data manager and the player record it was made with.</summary>
+public abstract class RecordController
 {
     protected readonly DataManager _dataManager;
     protected readonly PlayerModel _playerModel;
 
-    public LevelController(DataManager dataManager, PlayerModel playerModel)
+    protected RecordController(DataManager dataManager, PlayerModel playerModel)
     {
         _dataManager = dataManager;
         _playerModel = playerModel;
     }
+}
+
+/// <summary>Copies progress between the world stage assets and the record's stage list.</summary>
+public class LevelController : RecordController
+{
+    public LevelController(DataManager dataManager, PlayerModel playerModel) : base(dataManager, playerModel) { }
 
     protected virtual List<StageModel> Records => _playerModel.Levels;
 
@@ -20,33 +26,22 @@ public class LevelController
         var model = new StageModel();
         model.SetStageInfo(stage.stageID, stage.id, stage.world, stage.stars, stage.completed, stage.errorCount,
             stage.timeRecord, stage.hammersUsed, stage.unlocked, stage.bought);
-        var list = Records;
-        int at = list.FindIndex(m => m.stageID == stage.stageID);
-        if (at >= 0) list.RemoveAt(at);
-        list.Add(model);
+        RecordList.Replace(Records, model, m => m.stageID == stage.stageID);
     }
 
     /// <summary>Rebuilds the list from saved records and copies each onto the assets with its stageID.</summary>
     public void LoadData(List<StageModel> levelModels, List<StageDescription> worldLevels)
     {
-        var list = Records;
-        list.Clear();
-        foreach (var model in levelModels)
+        RecordList.Load(Records, levelModels, worldLevels, (model, stage) => stage.stageID == model.stageID, (model, stage) =>
         {
-            if (model == null) continue;
-            list.Add(model);
-            foreach (var stage in worldLevels)
-            {
-                if (stage.stageID != model.stageID) continue;
-                stage.stars = model.stars;
-                stage.completed = model.completed;
-                stage.timeRecord = model.timeRecord;
-                stage.errorCount = model.errorCount;
-                stage.hammersUsed = model.hammersUsed;
-                stage.unlocked = model.unlocked;
-                stage.bought = model.bought;
-            }
-        }
+            stage.stars = model.stars;
+            stage.completed = model.completed;
+            stage.timeRecord = model.timeRecord;
+            stage.errorCount = model.errorCount;
+            stage.hammersUsed = model.hammersUsed;
+            stage.unlocked = model.unlocked;
+            stage.bought = model.bought;
+        });
     }
 }
 
@@ -58,56 +53,72 @@ public class DailyLevelController : LevelController
 }
 
 /// <summary>Copies progress between the world assets and the record's world list.</summary>
-public class WorldController
+public class WorldController : RecordController
 {
-    private readonly DataManager _dataManager;
-    private readonly PlayerModel _playerModel;
-
-    public WorldController(DataManager dataManager, PlayerModel playerModel)
-    {
-        _dataManager = dataManager;
-        _playerModel = playerModel;
-    }
+    public WorldController(DataManager dataManager, PlayerModel playerModel) : base(dataManager, playerModel) { }
 
     /// <summary>A fresh record of the world replaces the first one with its hubID; a flag set there stays set.</summary>
     public void SetData(WorldDescription world)
     {
         var model = new WorldModel();
         model.SetWorldInfo(world.hubID, world.starsToUnlock, world.completedLevelsQuantity, world.starQuantity, world.unlocked, world.bought, world.iapId);
-        var list = _playerModel.Worlds;
-        int at = list.FindIndex(m => m.hubID == world.hubID);
-        if (at >= 0)
+        RecordList.Replace(_playerModel.Worlds, model, m => m.hubID == world.hubID, old =>
         {
-            var old = list[at];
             if (old.bought) model.bought = true;
             if (old.unlocked) model.unlocked = true;
-            list.RemoveAt(at);
-        }
-        list.Add(model);
+        });
     }
 
     /// <summary>Rebuilds the list from saved records and copies each onto the worlds with its hubID; premium worlds stay owned.</summary>
     public void LoadData(List<WorldModel> worldModels, List<WorldDescription> worlds)
     {
-        var list = _playerModel.Worlds;
-        list.Clear();
-        foreach (var model in worldModels)
+        RecordList.Load(_playerModel.Worlds, worldModels, worlds, (model, world) => world.hubID == model.hubID, (model, world) =>
         {
-            if (model == null) continue;
-            list.Add(model);
-            foreach (var world in worlds)
+            world.starQuantity = model.starQuantity;
+            world.completedLevelsQuantity = model.completedLevelsQuantity;
+            world.unlocked = model.unlocked;
+            world.bought = model.bought;
+            if (world.isPremium)
             {
-                if (world.hubID != model.hubID) continue;
-                world.starQuantity = model.starQuantity;
-                world.completedLevelsQuantity = model.completedLevelsQuantity;
-                world.unlocked = model.unlocked;
-                world.bought = model.bought;
-                if (world.isPremium)
-                {
-                    world.bought = true;
-                    world.unlocked = true;
-                }
+                world.bought = true;
+                world.unlocked = true;
             }
+        });
+    }
+}
+
+/// <summary>The saved-record lists' two moves, shared by the stage and the world records.</summary>
+internal static class RecordList
+{
+    /// <summary>
+    /// Puts <paramref name="fresh"/> at the end of <paramref name="list"/> in place of the first record
+    /// with its key, if any (which <paramref name="fromOld"/> may read first).
+    /// </summary>
+    public static void Replace<T>(List<T> list, T fresh, Predicate<T> sameKey, Action<T>? fromOld = null)
+    {
+        int at = list.FindIndex(sameKey);
+        if (at >= 0)
+        {
+            fromOld?.Invoke(list[at]);
+            list.RemoveAt(at);
+        }
+        list.Add(fresh);
+    }
+
+    /// <summary>
+    /// Rebuilds <paramref name="list"/> from the saved records (missing ones skipped) and copies each
+    /// onto every asset with its key.
+    /// </summary>
+    public static void Load<TRecord, TAsset>(List<TRecord> list, List<TRecord> saved, List<TAsset> assets,
+        Func<TRecord, TAsset, bool> sameKey, Action<TRecord, TAsset> copy)
+    {
+        list.Clear();
+        foreach (var record in saved)
+        {
+            if (record == null) continue;
+            list.Add(record);
+            foreach (var asset in assets)
+                if (sameKey(record, asset)) copy(record, asset);
         }
     }
 }

@@ -3,18 +3,12 @@ using Chisel.Engine;
 using Game.Scripts;
 
 /// <summary>The daily-unlock record and the consumables of the player record, and the use of one consumable.</summary>
-public class PlayerController
+public class PlayerController : RecordController
 {
-    private readonly DataManager _dataManager;
-    private readonly PlayerModel _playerModel;
     // Uses left per item instance as the last inventory answer gave them, lowered by each use sent since.
     private Dictionary<string, int> _knownUses = new(StringComparer.Ordinal);
 
-    public PlayerController(DataManager dataManager, PlayerModel playerModel)
-    {
-        _dataManager = dataManager;
-        _playerModel = playerModel;
-    }
+    public PlayerController(DataManager dataManager, PlayerModel playerModel) : base(dataManager, playerModel) { }
 
     public void SetData(GeneralDataModel generalData) => _playerModel.GeneralData = generalData;
     public void LoadData(GeneralDataModel generalData) => _playerModel.GeneralData = generalData;

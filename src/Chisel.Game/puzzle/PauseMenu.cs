@@ -23,6 +23,9 @@ public class PauseMenu : Behaviour
     public ManualController? helpBook;
     /// <summary>The panel's button that opens the help book (hidden when there is no book).</summary>
     public GameObject? helpButton;
+    /// <summary>The panel's card, which closes up over the help button's place when there is no book.</summary>
+    public RectTransform? card;
+    public float heightWithoutBook = 970f;
     /// <summary>The guided puzzle scene's tutorial, whose pause toggle this panel serves.</summary>
     public Tutorial? tutorial;
     /// <summary>Where Leave stage goes; empty for the screen the stage was started from.</summary>
@@ -63,6 +66,7 @@ public class PauseMenu : Behaviour
     protected override void Start()
     {
         if (helpButton) helpButton!.SetActive(helpBook);
+        if (!helpBook && card) card!.sizeDelta = new Vector2(card.sizeDelta.x, heightWithoutBook);
     }
 
     /// <summary>The pause button: opens the panel.</summary>
@@ -74,6 +78,7 @@ public class PauseMenu : Behaviour
         if (tutorial) { if (!tutorial!.paused) tutorial.TogglePauseTutorial(); }
         else Time.timeScale = 0f;
         if (panel) panel!.SetActive(true);
+        if (stageManager) stageManager!.ClockHeld = true;
         if (gameInput) gameInput!.enabled = false;
         _handlesWereEnabled = new bool[handles.Length];
         for (int i = 0; i < handles.Length; i++)
@@ -91,6 +96,7 @@ public class PauseMenu : Behaviour
         _paused = false;
         if (HelpBookOpen) helpBook!.CloseManual();
         if (panel) panel!.SetActive(false);
+        if (stageManager) stageManager!.ClockHeld = false;
         if (tutorial) { if (tutorial!.paused) tutorial.TogglePauseTutorial(); }
         else Time.timeScale = 1f;
         if (gameInput) gameInput!.enabled = _inputWasEnabled;
@@ -98,10 +104,14 @@ public class PauseMenu : Behaviour
             if (handles[i]) handles[i].enabled = _handlesWereEnabled[i];
     }
 
-    /// <summary>The back key: closes the help book when it is open, else resumes a paused stage or pauses a running one.</summary>
+    /// <summary>
+    /// The back key: closes the help book when it is open, else resumes a paused stage or pauses a
+    /// running one; on a lost stage it does what the loss panel's Back does.
+    /// </summary>
     public void OnBackButton()
     {
         if (HelpBookOpen) { helpBook!.CloseManual(); return; }
+        if (!_paused && stageManager && stageManager!.IsLost) { LeaveStage(); return; }
         if (_paused) Resume();
         else Pause();
     }

@@ -71,6 +71,7 @@ public static class PausePanel
         menu.gameInput = input;
         menu.handles = handles;
         menu.helpButton = help.gameObject;
+        menu.card = card.rectTransform;
         pauseButton.onClick.AddSceneListener(menu.Pause);
         panel.gameObject.SetActive(false);
 

@@ -97,17 +97,10 @@ public static class PuzzleAssets
                 Log.Error($"The stage file \"{path}\" could not be read; see the error above.");
                 return null;
             }
-            try
-            {
-                var stage = Json.FromJson<StageDescription>(File.ReadAllText(full));
-                stage.AssetName = Path.GetFileNameWithoutExtension(full);
-                return stage;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
-            {
-                Log.Error($"The stage file \"{path}\" could not be read: {ex.Message}");
-                return null;
-            }
+            // Read as the desktop checks it before the window opens: size first, then the shape.
+            var stage = StageShapeCheck.LoadFile(full, out var reasons);
+            if (stage == null) Log.Error($"The stage file \"{path}\" could not be read as a playable stage: {string.Join(" ", reasons.Select(r => r.TrimEnd('.') + "."))}");
+            return stage;
         }
         var resource = path.Replace('\\', '/');
         if (resource.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) resource = resource[..^5];

@@ -94,6 +94,7 @@ public static class PuzzleScene
         public required Image Blocker { get; init; }
         public required CanvasGroup GameOver { get; init; }
         public required Text GameOverHammers { get; init; }
+        public required Text GameOverHammersLabel { get; init; }
         public required Image GameOverModel { get; init; }
         public required Button Retry { get; init; }
         public required Button Back { get; init; }
@@ -209,7 +210,7 @@ public static class PuzzleScene
         {
             Camera = cam, Rig = rig, Zoom = zoom, Orbit = orbit, Background = backRenderer,
             BreakingBackground = breakingBack,
-            PaintingBackground = new Material("Background Brush") { color = new Color(0.15f, 0.13f, 0.18f) },
+            PaintingBackground = new Material("Background Brush") { color = Palette.PaintBack },
         };
     }
 
@@ -228,7 +229,7 @@ public static class PuzzleScene
 
         var handleX = Handle("HandleX", managerGo.transform);
         var handleZ = Handle("HandleZ", managerGo.transform);
-        var breakFx = BlockEffects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), managerGo.transform, "BreakEffect");
+        var breakFx = BlockEffects.CreateExplode(Palette.Chips, managerGo.transform, "BreakEffect");
         var paintFx = BlockEffects.CreatePaint(Palette.Yellow, managerGo.transform, "PaintEffect");
 
         var input = new GameObject("GameInput").AddComponent<GameInput>();
@@ -260,8 +261,9 @@ public static class PuzzleScene
         top.rectTransform.sizeDelta = new Vector2(0, 200);
         top.rectTransform.anchoredPosition = Vector2.zero;
 
-        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", Palette.TopBarPill, null, 104);
+        var pause = Ui.IconButton(top.transform, PauseButtonName, "Pause", Palette.WhiteFaint, null, 104);
         pause.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(28, 6), new Vector2(104, 104), new Vector2(0, 0.5f));
+        LockedLook.On(pause);
 
         var stars = Ui.Rect(top.transform, "Stars");
         stars.Place(new Vector2(0, 0.5f), new Vector2(150, 6), new Vector2(300, 110), new Vector2(0, 0.5f));
@@ -272,10 +274,13 @@ public static class PuzzleScene
         var rightStar = Ui.Icon(stars.transform, "RightStar", "Star", null, 88);
         rightStar.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(88, 88), new Vector2(1, 0.5f));
 
-        // The middle column: centred in a tall window between the stars (ending at 450) and the
-        // counter (from 230 + 40 short of the right edge); in a wide window the bar has room to spare.
+        // The middle column: centred on the bar when the bar is wide enough, else in the room
+        // between the stars (ending at 450) and the counter (from 230 + 40 short of the right edge).
         var middle = Ui.Rect(top.transform, "Middle");
         middle.Stretch(462, 0, 282, 0);
+        var centring = top.gameObject.AddComponent<MiddleColumn>();
+        centring.column = middle;
+        centring.bar = top.rectTransform;
         var title = Ui.Text(middle.transform, "StageName", "", 46, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(336, 70));
         title.raycastTarget = false;
@@ -283,13 +288,13 @@ public static class PuzzleScene
         title.autoSize = true;
         title.fontSizeMin = 28f;
         title.fontSizeMax = 46f;
-        var lives = Ui.Slider(middle.transform, "HealthBar", 0, 3, 3, new Color(1, 1, 1, 0.12f), new Color(0.45f, 0.85f, 0.55f), new Color(0, 0, 0, 0));
+        var lives = Ui.Slider(middle.transform, "HealthBar", 0, 3, 3, Palette.WhiteFaint, Palette.LifeGreen, new Color(0, 0, 0, 0));
         lives.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 16));
         lives.interactable = false;
         var timeText = Ui.Text(middle.transform, "Timer", "", 34, Palette.MutedLight);
         timeText.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(300, 40), new Vector2(0.5f, 0f));
 
-        var hammerCounter = Ui.Panel(top.transform, "HammerCounter", new Color(1, 1, 1, 0.10f), "Pill");
+        var hammerCounter = Ui.Panel(top.transform, "HammerCounter", Palette.WhiteFaint, "Pill");
         hammerCounter.raycastTarget = false;
         hammerCounter.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-40, 6), new Vector2(230, 104), new Vector2(1, 0.5f));
         var errorsLeft = Ui.Text(hammerCounter.transform, "ErrorsLeft", "0", 60, Palette.Ink, TextAnchor.MiddleRight, FontStyle.Bold);
@@ -321,7 +326,7 @@ public static class PuzzleScene
         var unselectedPlace = Ui.Image(tools.transform, "UnselectedPlace", Sprites.Get("Circle"), Palette.SlateLight);
         unselectedPlace.raycastTarget = false;
         unselectedPlace.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(112, 0), new Vector2(190, 190));
-        var unselectedIcon = Ui.Icon(unselectedPlace.transform, "Icon", "Brush", new Color(0.86f, 0.86f, 0.9f), 128);
+        var unselectedIcon = Ui.Icon(unselectedPlace.transform, "Icon", "Brush", Palette.Silver, 128);
         unselectedIcon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(128, 128));
 
         var leftTool = ToolHitArea(tools.transform, "ToolButtonLeft", new Vector2(-112, 0));
@@ -365,7 +370,7 @@ public static class PuzzleScene
         consumablesPanel.gameObject.SetActive(false);
         // While the column is open the board moves over, clear of it.
         orbit.framingSides.Add(consumablesPanel.rectTransform);
-        var consumablesButton = Ui.IconButton(root, "ConsumablesButton", "Plus", new Color(0.30f, 0.34f, 0.46f), () => consumablesPanel.gameObject.SetActive(!consumablesPanel.gameObject.activeSelf), 140);
+        var consumablesButton = Ui.IconButton(root, "ConsumablesButton", "Plus", Palette.Slate, () => consumablesPanel.gameObject.SetActive(!consumablesPanel.gameObject.activeSelf), 140);
         consumablesButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-56, 115), new Vector2(140, 140), new Vector2(1, 0));
 
         var stop = Ui.Button(root, "StopSelectRotation", "Stop", Palette.Red, null, 52);
@@ -394,7 +399,7 @@ public static class PuzzleScene
     /// <summary>The overlays, idle at first: the win fade, the input blocker, the game-over screen and the end-of-stage panel.</summary>
     public static OverlaysPart BuildOverlays(Transform root)
     {
-        var fade = Ui.Image(root, "FadeScreen", Sprites.Get("White"), new Color(0.03f, 0.04f, 0.07f, 0.72f));
+        var fade = Ui.Image(root, "FadeScreen", Sprites.Get("White"), Palette.Dim);
         fade.rectTransform.Stretch();
         var fadeGroup = fade.gameObject.AddComponent<CanvasGroup>();
         var blocker = Ui.Image(root, "InputBlocker", Sprites.Get("White"), new Color(0, 0, 0, 0));
@@ -405,40 +410,41 @@ public static class PuzzleScene
         var gameOver = Ui.Rect(root, "GameOverScreen");
         gameOver.Stretch();
         var gameOverGroup = gameOver.gameObject.AddComponent<CanvasGroup>();
-        var goDim = Ui.Image(gameOver.transform, "Dim", Sprites.Get("White"), new Color(0.04f, 0.04f, 0.07f, 0.82f));
+        var goDim = Ui.Image(gameOver.transform, "Dim", Sprites.Get("White"), Palette.DimHeavy);
         goDim.rectTransform.Stretch();
         var dimGroup = goDim.gameObject.AddComponent<CanvasGroup>();
         dimGroup.ignoreParentGroups = true;
         // The card is solid from the first frame too (its words fade in over it): the board's digits
         // never show through the text.
-        var panelColor = new Color(0.17f, 0.19f, 0.27f);
+        var panelColor = Palette.Card;
         var goBacking = Ui.Panel(gameOver.transform, "PanelBacking", panelColor);
         goBacking.raycastTarget = false;
         goBacking.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
         goBacking.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
         var goPanel = Ui.Panel(gameOver.transform, "Panel", panelColor);
         goPanel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 980));
-        var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hammers", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var goTitle = Ui.Text(goPanel.transform, "Title", "Out of hearts", 78, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         goTitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
         var goSub = Ui.Text(goPanel.transform, "Subtitle", "Too many cubes of the model were hit.", 40, Palette.MutedLight);
-        goSub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(780, 60), new Vector2(0.5f, 0.5f));
-        var goModel = Ui.Image(goPanel.transform, "LevelModel", null, new Color(0.95f, 0.5f, 0.5f));
+        goSub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(780, 110), new Vector2(0.5f, 0.5f));
+        // An empty, grey heart: none is left.
+        var goModel = Ui.Image(goPanel.transform, "LevelModel", null, Palette.SlateLight);
         goModel.preserveAspect = true;
         goModel.raycastTarget = false;
         goModel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(260, 260));
-        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", "Hammer record", 40, Palette.MutedLight);
+        var goLabel = Ui.Text(goPanel.transform, "HammersLabel", StageManager.HammerRecordLabel, 40, Palette.MutedLight);
         goLabel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(700, 60));
         var goHammers = Ui.Text(goPanel.transform, "Hammers", "0", 80, Palette.Gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         goHammers.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(400, 100));
-        var retry = Ui.Button(goPanel.transform, "Retry", "Try again", new Color(0.30f, 0.62f, 0.42f), () => SceneManager.LoadScene(Name), 52);
+        var retry = Ui.Button(goPanel.transform, "Retry", "Try again", Palette.GreenDull, () => SceneManager.LoadScene(Name), 52);
         retry.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
-        var back = Ui.Button(goPanel.transform, "Back", "Back", new Color(0.36f, 0.40f, 0.52f), null, 52);
+        var back = Ui.Button(goPanel.transform, "Back", "Back", Palette.SlateLight, null, 52);
         back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(190, 80), new Vector2(340, 130), new Vector2(0.5f, 0));
 
         var levelComplete = LevelCompletePart.Build(root, PreviewLayer);
         return new OverlaysPart
         {
-            Fade = fadeGroup, Blocker = blocker, GameOver = gameOverGroup, GameOverHammers = goHammers, GameOverModel = goModel,
+            Fade = fadeGroup, Blocker = blocker, GameOver = gameOverGroup, GameOverHammers = goHammers, GameOverHammersLabel = goLabel, GameOverModel = goModel,
             Retry = retry, Back = back, LevelComplete = levelComplete,
         };
     }
@@ -460,7 +466,7 @@ public static class PuzzleScene
         manager.blinkMaterial = board.BlinkMaterial;
         manager._mainColor = Palette.Stone;
         manager._paintColor = Palette.Yellow;
-        manager._belongVoxColor = new Color(0.55f, 0.78f, 0.62f);
+        manager._belongVoxColor = Palette.BelongGreen;
         manager.BreakingMaterial = camera.BreakingBackground;
         manager.PaintingMaterial = camera.PaintingBackground;
         manager.BreakingBox = board.BreakEffect.GetComponent<Animator>();
@@ -509,8 +515,9 @@ public static class PuzzleScene
         manager.FadeScreen = overlays.Fade;
         manager.GameOverScreen = overlays.GameOver;
         manager.GameOverHammers = overlays.GameOverHammers;
+        manager.GameOverHammersLabel = overlays.GameOverHammersLabel;
         manager.GameOverLevelModel = overlays.GameOverModel;
-        manager.GameOverPuzzle = Sprites.Get("Hammer");
+        manager.GameOverPuzzle = Sprites.Get("Heart");
         manager._winScreen = overlays.Win;
         overlays.Win._stageManager = manager;
         camera.Orbit._stageManager = manager;
@@ -598,7 +605,7 @@ public static class PuzzleScene
         var gem = new GameObject("Crystal", go.transform) { layer = HandlesLayer };
         gem.transform.localRotation = Quaternion.Euler(45f, 0f, 45f);
         gem.transform.localScale = new Vector3(0.42f, 0.42f, 0.42f);
-        gem.AddComponent<MeshRenderer>().sharedMaterial = new Material("Handle") { color = new Color(0.35f, 0.85f, 0.95f) };
+        gem.AddComponent<MeshRenderer>().sharedMaterial = new Material("Handle") { color = Palette.HandleCyan };
         go.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
         return go;
     }
@@ -617,7 +624,7 @@ public static class PuzzleScene
 
     private static Button ConsumableButton(Transform parent, string name, string icon, float y, out Text count)
     {
-        var b = Ui.IconButton(parent, name, icon, new Color(0.26f, 0.30f, 0.42f), null, 124);
+        var b = Ui.IconButton(parent, name, icon, Palette.SlateDark, null, 124);
         b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(124, 124));
         var badge = Ui.Image(b.transform, "Count", Sprites.Get("Circle"), Palette.Gold);
         badge.raycastTarget = false;
@@ -630,7 +637,7 @@ public static class PuzzleScene
 
     private static void EditButton(Transform parent, string label, float x, Action onClick)
     {
-        var b = Ui.Button(parent, label, label, new Color(0.30f, 0.34f, 0.46f), onClick, 34);
+        var b = Ui.Button(parent, label, label, Palette.Slate, onClick, 34);
         b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(200, 96));
     }
 }
@@ -646,5 +653,30 @@ internal sealed class StageTitle : Behaviour
     protected override void Start()
     {
         if (_text && _manager && _manager!.stage != null) _text!.text = _manager.stage.stageName;
+    }
+}
+
+/// <summary>
+/// Keeps the top bar's middle column (stage name, lives, timer) centred on the bar when there is
+/// room between the stars and the counter for that, and in the room between them otherwise.
+/// </summary>
+internal sealed class MiddleColumn : Behaviour
+{
+    public RectTransform? column, bar;
+    public float left = 462f, right = 282f, width = 340f;
+    private int _centred = -1;
+
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (!column || !bar) return;
+        float w = bar!.rect.width;
+        int centred = w * 0.5f - width * 0.5f >= left && w * 0.5f + width * 0.5f <= w - right ? 1 : 0;
+        if (centred == _centred) return;
+        _centred = centred;
+        if (centred == 1) column!.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(width, bar.rect.height));
+        else column!.Stretch(left, 0, right, 0);
     }
 }

@@ -302,6 +302,9 @@ public sealed partial class StageManager
         PuzzleServices.PuzzleSolved?.Invoke();
     }
 
+    public const string HammerRecordLabel = "Fewest hammer blows in a win";
+    public const string NoHammerRecordLabel = "Win this stage to set a hammer record";
+
     /// <summary>The loss: the game-over screen fades in over the board with the stored hammer count.</summary>
     public void GameOverRoutine()
     {
@@ -314,6 +317,10 @@ public sealed partial class StageManager
         if (toolsParent) toolsParent!.SetActive(false);
         if (GameOverLevelModel) GameOverLevelModel!.sprite = GameOverPuzzle;
         if (GameOverHammers) GameOverHammers!.text = stage!.hammersUsed.ToString(CultureInfo.InvariantCulture);
+        // The stored count is the fewest blows of a win; before the first win there is none to show.
+        bool won = stage!.completed;
+        if (GameOverHammersLabel) GameOverHammersLabel!.text = won ? HammerRecordLabel : NoHammerRecordLabel;
+        if (GameOverHammers) GameOverHammers!.gameObject.SetActive(won);
         if (leftStar) leftStar!.gameObject.SetActive(false);
         if (middleStar) middleStar!.gameObject.SetActive(false);
         if (rightStar) rightStar!.gameObject.SetActive(false);

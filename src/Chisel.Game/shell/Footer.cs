@@ -111,8 +111,8 @@ public static class Footer
         button.targetGraphic = icon;
         var colors = button.colors;
         colors.normalColor = Color.white;
-        colors.highlightedColor = new Color(1f, 0.95f, 0.80f);
-        colors.pressedColor = new Color(0.80f, 0.80f, 0.80f);
+        colors.highlightedColor = Palette.HighlightWarm;
+        colors.pressedColor = Palette.PressedGrey;
         colors.selectedColor = Color.white;
         colors.disabledColor = Palette.LockedTab; // the tab's look decides: the current screen's tab shows in the highlight colour
         button.colors = colors;

@@ -56,8 +56,9 @@ public sealed class TopBar
 
         if (settingsButton != null)
         {
-            bar.Settings = Ui.IconButton(content.transform, settingsButton, "Gear", Palette.TopBarPill, SettingsScene.Open, 100, Palette.Ink);
+            bar.Settings = Ui.IconButton(content.transform, settingsButton, "Gear", Palette.WhiteFaint, SettingsScene.Open, 100, Palette.Ink);
             bar.Settings.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(100, 100), new Vector2(0.5f, 1));
+            LockedLook.On(bar.Settings);
         }
 
         var layout = root.gameObject.AddComponent<TopBarLayout>();
@@ -83,29 +84,26 @@ public sealed class TopBar
 
     private static RectTransform Pill(Text value) => value.transform.parent!.GetComponent<RectTransform>()!;
 
-    private static Text Balance(Transform parent, string name, string icon)
-    {
-        var pill = Ui.Panel(parent, name, Palette.TopBarPill, "Pill");
-        pill.raycastTarget = false;
-        pill.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(320, 100), new Vector2(0.5f, 1));
-        var i = Ui.Icon(pill.transform, "Icon", icon, null, 84);
-        i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(84, 84), new Vector2(0, 0.5f));
-        var t = Ui.Text(pill.transform, "Value", "0", 52, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        t.raycastTarget = false;
-        t.rectTransform.Stretch(100, 0, 20, 0);
-        return t;
-    }
+    private static Text Balance(Transform parent, string name, string icon) =>
+        CountPill(parent, name, icon, "Value", "0", new PillSizes(320, 100, 84, 12, 52, 100, 20));
 
-    private static Text Tool(Transform parent, string name, string icon)
+    private static Text Tool(Transform parent, string name, string icon) =>
+        CountPill(parent, name, icon, "Count", "= 0", new PillSizes(236, 76, 60, 14, 40, 80, 14));
+
+    /// <summary>A pill's width and height, its icon's size and inset from the left, its text's size and the text's insets left and right.</summary>
+    private readonly record struct PillSizes(float Width, float Height, float Icon, float IconInset, int Font, float TextLeft, float TextRight);
+
+    /// <summary>A pill along the top with an icon at its left and a count beside it; gives the count's text.</summary>
+    private static Text CountPill(Transform parent, string name, string icon, string textName, string text, PillSizes z)
     {
-        var chip = Ui.Panel(parent, name, Palette.TopBarPill, "Pill");
-        chip.raycastTarget = false;
-        chip.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(236, 76), new Vector2(0.5f, 1));
-        var i = Ui.Icon(chip.transform, "Icon", icon, null, 60);
-        i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
-        var t = Ui.Text(chip.transform, "Count", "= 0", 40, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var pill = Ui.Panel(parent, name, Palette.WhiteFaint, "Pill");
+        pill.raycastTarget = false;
+        pill.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(z.Width, z.Height), new Vector2(0.5f, 1));
+        var i = Ui.Icon(pill.transform, "Icon", icon, null, z.Icon);
+        i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(z.IconInset, 0), new Vector2(z.Icon, z.Icon), new Vector2(0, 0.5f));
+        var t = Ui.Text(pill.transform, textName, text, z.Font, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         t.raycastTarget = false;
-        t.rectTransform.Stretch(80, 0, 14, 0);
+        t.rectTransform.Stretch(z.TextLeft, 0, z.TextRight, 0);
         return t;
     }
 }

@@ -14,13 +14,17 @@ public class PurchasePopupController : Behaviour
     private static bool _isPurchaseSuccessful;
     private static PurchaseRefusal _refusal;
 
-    /// <summary>The failure panel's line when the reason is not known.</summary>
+    /// <summary>The failure panel's heading when the reason is not known, and its line.</summary>
+    public const string PurchaseFailed = "Purchase failed";
     public const string NothingCharged = "Nothing was charged.";
-    public const string NotEnoughGems = "Not enough gems.";
+    /// <summary>The failure panel's heading when the gems fall short of the price.</summary>
+    public const string NotEnoughGems = "Not enough gems";
 
     public GameObject? SuccessPanel;
     public GameObject? FailPanel;
-    /// <summary>The failure panel's line: why, when it is known, and that nothing was charged.</summary>
+    /// <summary>The failure panel's heading: why, when it is known.</summary>
+    public Text? FailTitle;
+    /// <summary>The failure panel's line: nothing was charged.</summary>
     public Text? FailLine;
 
     static PurchasePopupController()
@@ -53,12 +57,13 @@ public class PurchasePopupController : Behaviour
     {
         if (SuccessPanel) SuccessPanel!.SetActive(_isPurchaseSuccessful);
         if (FailPanel) FailPanel!.SetActive(!_isPurchaseSuccessful);
-        if (FailLine) FailLine!.text = FailureLine(_refusal);
+        if (FailTitle) FailTitle!.text = FailureTitle(_refusal);
+        if (FailLine) FailLine!.text = NothingCharged;
     }
 
-    /// <summary>What the failure panel says for a refusal.</summary>
-    public static string FailureLine(PurchaseRefusal refusal) =>
-        refusal == PurchaseRefusal.NotEnoughGems ? NotEnoughGems + " " + NothingCharged : NothingCharged;
+    /// <summary>The failure panel's heading for a refusal.</summary>
+    public static string FailureTitle(PurchaseRefusal refusal) =>
+        refusal == PurchaseRefusal.NotEnoughGems ? NotEnoughGems : PurchaseFailed;
 
     /// <summary>The close button: runs the stored close action (the popup's own scene button unloads it).</summary>
     public void OnCloseButton() => _onCloseButton?.Invoke();

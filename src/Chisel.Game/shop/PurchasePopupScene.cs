@@ -37,12 +37,13 @@ public static class PurchasePopupScene
         var card = Ui.Panel(root, "Panel", Palette.Card);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(800, 720));
 
-        var success = Outcome(card.transform, "SuccessPanel", "Check", Palette.Green, "Purchase complete!", "Your purchase is ready.", out _);
-        var fail = Outcome(card.transform, "FailPanel", "Cross", Palette.RedSoft, "Purchase failed", PurchasePopupController.NothingCharged, out var failLine);
+        var success = Outcome(card.transform, "SuccessPanel", "Check", Palette.Green, "Purchase complete!", "Your purchase is ready.", out _, out _);
+        var fail = Outcome(card.transform, "FailPanel", "Cross", Palette.RedSoft, PurchasePopupController.PurchaseFailed, PurchasePopupController.NothingCharged, out var failTitle, out var failLine);
 
         var controller = card.gameObject.AddComponent<PurchasePopupController>();
         controller.SuccessPanel = success;
         controller.FailPanel = fail;
+        controller.FailTitle = failTitle;
         controller.FailLine = failLine;
 
         var close = Ui.Button(card.transform, "CloseButton", "OK", Palette.Blue, controller.OnCloseButton, 54);
@@ -54,7 +55,7 @@ public static class PurchasePopupScene
         Last = new Parts { Controller = controller, SuccessPanel = success, FailPanel = fail, Close = close };
     }
 
-    private static GameObject Outcome(Transform card, string name, string icon, Color color, string title, string line, out Text lineText)
+    private static GameObject Outcome(Transform card, string name, string icon, Color color, string title, string line, out Text titleText, out Text lineText)
     {
         var panel = Ui.Rect(card, name);
         panel.Stretch();
@@ -67,6 +68,7 @@ public static class PurchasePopupScene
         t.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(740, 90), new Vector2(0.5f, 1));
         var l = Ui.Text(panel.transform, "Line", line, 42, Palette.Muted, TextAnchor.MiddleCenter);
         l.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -390), new Vector2(700, 110), new Vector2(0.5f, 1));
+        titleText = t;
         lineText = l;
         return panel.gameObject;
     }

@@ -14,7 +14,7 @@ public static class ShopScene
 {
     public const string Name = SceneNames.Shop;
     /// <summary>Size of a card in canvas units.</summary>
-    public static readonly Vector2 CardSize = new(320, 470);
+    public static readonly Vector2 CardSize = new(500, 670);
     public const float CardSpacing = 28f;
 
     /// <summary>What the builder made, for tests and tools.</summary>
@@ -49,7 +49,7 @@ public static class ShopScene
         var tools = Section(content.transform, "Tools", "Tools", "Help for the hardest boxes.", IAPItemType.Consumable);
         var coins = Section(content.transform, "CoinPacks", "Coins", "Coins buy extra stages.", IAPItemType.SoftCurrency);
 
-        var topBar = TopBar.Build(root);
+        var topBar = TopBar.Build(root, WorldSelectScene.SettingsButtonName);
         var footer = Footer.Build(root);
         var fit = list.gameObject.AddComponent<ShopListFit>();
         fit.topBar = topBar.Root;
@@ -141,7 +141,7 @@ public static class ShopScene
 
         var halo = Ui.Image(go.transform, "Halo", Sprites.Get("Circle"), Palette.Sheen);
         halo.raycastTarget = false;
-        halo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(190, 190), new Vector2(0.5f, 1));
+        halo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 180), new Vector2(0.5f, 1));
         var pictures = halo.transform;
         card.BombImage = Picture(pictures, "BombImage", "Bomb");
         card.RandomSculpImage = Picture(pictures, "RandomSculpImage", "Dice");
@@ -153,18 +153,20 @@ public static class ShopScene
         card.SCPack3Image = CoinPile(pictures, "SCPack3Image", 3);
         card.SCPack4Image = CoinPile(pictures, "SCPack4Image", 4);
 
-        var title = Ui.Text(go.transform, "Title", "", 40, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        // Two columns of cards with room for the words at a readable size in the smallest window:
+        // the title may take two lines there, the description four.
+        var title = Ui.Text(go.transform, "Title", "", 44, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.autoSize = true;
-        title.fontSizeMin = 26;
-        title.fontSizeMax = 40;
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -226), new Vector2(290, 56), new Vector2(0.5f, 1));
+        title.fontSizeMin = 34;
+        title.fontSizeMax = 44;
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -206), new Vector2(470, 116), new Vector2(0.5f, 1));
         card.TitleText = title;
 
-        var description = Ui.Text(go.transform, "Description", "", 28, Palette.Muted, TextAnchor.UpperCenter);
+        var description = Ui.Text(go.transform, "Description", "", 36, Palette.Muted, TextAnchor.UpperCenter);
         description.autoSize = true;
-        description.fontSizeMin = 20;
-        description.fontSizeMax = 28;
-        description.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -286), new Vector2(290, 78), new Vector2(0.5f, 1));
+        description.fontSizeMin = 30;
+        description.fontSizeMax = 36;
+        description.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -326), new Vector2(470, 232), new Vector2(0.5f, 1));
         card.DescriptionText = description;
 
         var buy = Ui.Button(go.transform, "BuyButton", "", Palette.GreenDeep, card.BuyItem);
@@ -186,7 +188,7 @@ public static class ShopScene
     /// <summary>A crate with a plus: a pack of several tools.</summary>
     private static GameObject PackPicture(Transform parent)
     {
-        var box = Ui.Panel(parent, "PackImage", new Color(0.62f, 0.42f, 0.24f), "PanelSmall");
+        var box = Ui.Panel(parent, "PackImage", Palette.Crate, "PanelSmall");
         box.raycastTarget = false;
         box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(130, 120));
         var plus = Ui.Icon(box.transform, "Plus", "Plus", Palette.Yellow, 70);

@@ -11,7 +11,6 @@ public class StoreExtraLevelManager : Behaviour
 {
     /// <summary>The price read when it cannot be told.</summary>
     public const int UnknownPrice = 999999;
-    public const string CoinCode = "SC";
     public const string NotInitializedMessage = "Store Extra Level Service is not initialized!";
 
     private static StoreExtraLevelManager? _controller;
@@ -71,7 +70,7 @@ public class StoreExtraLevelManager : Behaviour
         }
         uint? found = null;
         foreach (var item in Catalog)
-            if (item.ItemId == itemId && item.VirtualCurrencyPrices.TryGetValue(CoinCode, out uint p)) found = p;
+            if (item.ItemId == itemId && item.VirtualCurrencyPrices.TryGetValue(DataManager.SoftCurrencyCode, out uint p)) found = p;
         if (found is { } price) return price > int.MaxValue ? UnknownPrice : (int)price;
         Log.Error("Error on get Store Extra Level item price: " + itemId);
         return UnknownPrice;
@@ -114,7 +113,7 @@ public class StoreExtraLevelManager : Behaviour
             CatalogVersion = _catalogVersion,
             ItemId = item.ItemId,
             Price = price,
-            VirtualCurrency = CoinCode,
+            VirtualCurrency = DataManager.SoftCurrencyCode,
         }, result =>
         {
             _inFlight.Remove(itemId);

@@ -86,41 +86,15 @@ public sealed class FirstTutorial : GuidedTutorial
     {
         _actualStep = 1;
         InputOn = false;
-        Say(false, () =>
-        {
-            dialogueIndex++;
-            Say(false, () =>
-            {
-                dialogueIndex++;
-                if (puzzle) puzzle!.SetActive(true);
-                Orbit = false;
-                Say(false, () =>
-                {
-                    dialogueIndex++;
-                    Turn(new Vector3(-90f, 30f, 0f));
-                    Say(false, () =>
-                    {
-                        dialogueIndex++;
-                        HighlightBlocks(numbersToHighlight);
-                        Say(false, () =>
-                        {
-                            dialogueIndex++;
-                            Say(false, () =>
-                            {
-                                dialogueIndex++;
-                                Say(false, () =>
-                                {
-                                    dialogueIndex++;
-                                    ResetAllBlocks(numbersToHighlight);
-                                    moveButtons = true;
-                                    Say(false, Step2);
-                                });
-                            });
-                        });
-                    });
-                });
-            });
-        });
+        SayLines(Step2,
+            null,
+            null,
+            () => { if (puzzle) puzzle!.SetActive(true); Orbit = false; },
+            () => Turn(new Vector3(-90f, 30f, 0f)),
+            () => HighlightBlocks(numbersToHighlight),
+            null,
+            null,
+            () => { ResetAllBlocks(numbersToHighlight); moveButtons = true; });
     }
 
     /// <summary>State 2: only the marked block can be broken.</summary>
@@ -141,24 +115,7 @@ public sealed class FirstTutorial : GuidedTutorial
         step2InProgress = false;
         InputOn = false;
         Orbit = false;
-        Say(false, () =>
-        {
-            dialogueIndex++;
-            Say(false, () =>
-            {
-                dialogueIndex++;
-                Say(false, () =>
-                {
-                    dialogueIndex++;
-                    PulseCounter();
-                    Say(false, () =>
-                    {
-                        dialogueIndex++;
-                        Say(false, Step5);
-                    });
-                });
-            });
-        });
+        SayLines(Step5, null, null, null, PulseCounter, null);
     }
 
     /// <summary>State 5: the swap button.</summary>
@@ -167,12 +124,7 @@ public sealed class FirstTutorial : GuidedTutorial
         _actualStep = 5;
         dialogueIndex++;
         StopCounterPulse();
-        Say(false, () =>
-        {
-            dialogueIndex++;
-            PulseSwap();
-            Say(false, Step6);
-        });
+        SayLines(Step6, null, PulseSwap);
     }
 
     /// <summary>State 6: pick the brush and paint the marked block.</summary>
@@ -191,20 +143,7 @@ public sealed class FirstTutorial : GuidedTutorial
         _actualStep = 7;
         step6InProgress = false;
         InputOn = false;
-        Say(false, () =>
-        {
-            dialogueIndex++;
-            Say(false, () =>
-            {
-                dialogueIndex++;
-                Say(false, () =>
-                {
-                    dialogueIndex++;
-                    HighlightBlocks(paintRowIndex.Take(3));
-                    Say(false, Step8);
-                });
-            });
-        });
+        SayLines(Step8, null, null, null, () => HighlightBlocks(paintRowIndex.Take(3)));
     }
 
     /// <summary>State 8: only the row's blocks take paint.</summary>
@@ -245,15 +184,7 @@ public sealed class FirstTutorial : GuidedTutorial
     {
         _actualStep = 11;
         step10InProgress = false;
-        Say(false, () =>
-        {
-            dialogueIndex++;
-            Say(false, () =>
-            {
-                dialogueIndex++;
-                NextScene();
-            });
-        });
+        SayLines(() => { dialogueIndex++; NextScene(); }, null, null);
     }
 
     public void HighlightNumberBlocks() => HighlightBlocks(numbersToHighlight);

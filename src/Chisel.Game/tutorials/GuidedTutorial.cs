@@ -28,6 +28,9 @@ public abstract class GuidedTutorial : Tutorial
 
     protected void Say(bool stop, System.Action? next) => SpeakAction(Line, GuideVoice, stop, next);
 
+    /// <summary>Says one line for each entry, from the current one on, running the entry's action just before its line; then <paramref name="then"/>.</summary>
+    protected void SayLines(System.Action? then, params System.Action?[] lines) => SayInTurn(Say, () => dialogueIndex++, false, then, lines);
+
     protected void Turn(Vector3 euler)
     {
         if (puzzle) puzzle!.transform.DORotate(euler, 1f);

@@ -80,7 +80,7 @@ public static class GuidedTutorialScenes
         tools.anchoredPosition = tools.anchoredPosition - new Vector2(0, ToolBarDrop);
 
         var swap = parts.ToolBar.RightTool.gameObject;
-        var ring = Ui.Image(swap.transform, GuidedTutorial.PulseMarkName, Sprites.Get("Ring"), new Color(1f, 0.62f, 0.30f));
+        var ring = Ui.Image(swap.transform, GuidedTutorial.PulseMarkName, Sprites.Get("Ring"), Palette.HighlightOrange);
         ring.raycastTarget = false;
         ring.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(210, 210));
         ring.gameObject.SetActive(false);

@@ -12,14 +12,14 @@ public static class MenuTutorialScenes
     /// <summary>What the guide says over the world map (four lines) and over the first world (one).</summary>
     public static readonly string[] WorldSelectLines =
     {
-        "This is the world map! Every world holds its own puzzles to solve.",
-        "Worlds open as you collect stars, and every solved puzzle gives you up to three.",
+        "This is the world map! Every world holds its own stages to solve.",
+        "Worlds open as you collect stars, and every solved stage gives you up to three.",
         "This button on the bar at the bottom always brings you back to the map.",
         "The Coffee Shop is already open. Tap it to go in!",
     };
     public static readonly string[] Hub1Lines =
     {
-        "Welcome to the Coffee Shop! Tap SELECT PUZZLE to choose your first puzzle.",
+        "Welcome to the Coffee Shop! Tap SELECT PUZZLE to choose your first stage.",
     };
 
     public static WorldSelectTutorial? LastWorldSelect { get; private set; }

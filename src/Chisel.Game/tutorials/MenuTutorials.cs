@@ -116,32 +116,26 @@ public class WorldSelectTutorial : Tutorial
     public void TutorialDialog()
     {
         if (englishPhrases.Count < 4) { Log.Warning("The world-map tutorial needs four lines."); EnableHubs(); return; }
-        SpeakAction(englishPhrases[0], GuideVoice, false, () =>
-        {
-            dialogIndex = 1;
-            SpeakAction(englishPhrases[1], GuideVoice, false, () =>
-            {
-                dialogIndex = 2;
-                if (arrow && worldIcon)
-                {
-                    var size = worldIcon!.rect.size;
-                    MenuTutorialKit.Point(arrow!, worldIcon, new Vector3(worldIconArrow.x * size.x, worldIconArrow.y * size.y, 0));
-                    arrow!.transform.DOMoveY(arrow.transform.position.y - 30f, 0.5f).SetLoops(-1, LoopType.Yoyo);
-                }
-                SpeakAction(englishPhrases[2], GuideVoice, false, () =>
-                {
-                    dialogIndex = 3;
-                    if (arrow && hub1)
-                    {
-                        arrow!.transform.DOKill();
-                        var size = hub1!.rect.size;
-                        MenuTutorialKit.Point(arrow, hub1, new Vector3(hub1Arrow.x * size.x, hub1Arrow.y * size.y, 0));
-                        arrow.transform.DOLocalMoveY(arrow.transform.localPosition.y - 115f, 0.5f).SetLoops(-1, LoopType.Yoyo);
-                    }
-                    SpeakAction(englishPhrases[3], GuideVoice, true, EnableHubs);
-                });
-            });
-        });
+        int line = 0;
+        SayInTurn((stop, next) => SpeakAction(englishPhrases[line], GuideVoice, stop, next), () => dialogIndex = ++line, true, EnableHubs,
+            new System.Action?[] { null, null, PointAtWorldIcon, PointAtFirstWorld });
+    }
+
+    private void PointAtWorldIcon()
+    {
+        if (!arrow || !worldIcon) return;
+        var size = worldIcon!.rect.size;
+        MenuTutorialKit.Point(arrow!, worldIcon, new Vector3(worldIconArrow.x * size.x, worldIconArrow.y * size.y, 0));
+        arrow!.transform.DOMoveY(arrow.transform.position.y - 30f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    private void PointAtFirstWorld()
+    {
+        if (!arrow || !hub1) return;
+        arrow!.transform.DOKill();
+        var size = hub1!.rect.size;
+        MenuTutorialKit.Point(arrow, hub1, new Vector3(hub1Arrow.x * size.x, hub1Arrow.y * size.y, 0));
+        arrow.transform.DOLocalMoveY(arrow.transform.localPosition.y - 115f, 0.5f).SetLoops(-1, LoopType.Yoyo);
     }
 
     private IEnumerable<Behaviour> HubButtons(HubObject hub)

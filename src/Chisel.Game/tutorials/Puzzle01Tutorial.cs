@@ -4,7 +4,7 @@ using Game.Scripts;
 /// <summary>
 /// The tutorial over the first stage: five lines on the puzzle, the line numbers and the hammer, while
 /// the player may play freely. It highlights blocks but locks nothing, runs the stage in tutorial mode
-/// (errors cost nothing), hides the consumables, the tool swap and the manual, and shows the infinite
+/// (errors cost no hearts and never end the stage), hides the consumables, the tool swap and the manual, and shows the infinite
 /// counter instead of the errors left. Finishing the lines, winning the stage or skipping completes it.
 /// </summary>
 public sealed class Puzzle01Tutorial : Tutorial
@@ -64,6 +64,9 @@ public sealed class Puzzle01Tutorial : Tutorial
 
     private void Say(bool stop, System.Action? next) => SpeakAction(Line, GuideVoice, stop, next);
 
+    /// <summary>Says one line for each entry, running the entry's action just before its line; the last one with <paramref name="stopAtLast"/>, then <paramref name="then"/>.</summary>
+    private void SayLines(bool stopAtLast, System.Action? then, params System.Action?[] lines) => SayInTurn(Say, () => dialogIndex++, stopAtLast, then, lines);
+
     private void Subject(string title, Sprite? sprite)
     {
         if (subjectTitle) subjectTitle!.text = title;
@@ -79,28 +82,16 @@ public sealed class Puzzle01Tutorial : Tutorial
     public void TutorialDialog()
     {
         Subject("Nonogram", nonogramSprite);
-        Say(false, () =>
-        {
-            dialogIndex++;
-            HighlightBlocks(numbersToHighlight);
-            Subject("Numbers", numbersSprite);
-            Say(false, () =>
+        SayLines(true, EndOfDialog,
+            null,
+            () => { HighlightBlocks(numbersToHighlight); Subject("Numbers", numbersSprite); },
+            null,
+            () => HighlightBlocks(blocksToHighLight),
+            () =>
             {
-                dialogIndex++;
-                Say(false, () =>
-                {
-                    dialogIndex++;
-                    HighlightBlocks(blocksToHighLight);
-                    Say(false, () =>
-                    {
-                        dialogIndex++;
-                        Subject("Hammer", hammerSprite);
-                        if (hammerCountUI) hammerCountUI!.transform.DOScale(1.1f, 0.2f).SetLoops(-1, LoopType.Yoyo);
-                        Say(true, EndOfDialog);
-                    });
-                });
+                Subject("Hammer", hammerSprite);
+                if (hammerCountUI) hammerCountUI!.transform.DOScale(1.1f, 0.2f).SetLoops(-1, LoopType.Yoyo);
             });
-        });
     }
 
     private void EndOfDialog()

@@ -121,6 +121,9 @@ public sealed class Puzzle02Tutorial : Tutorial
 
     private void Say(bool stop, System.Action? next) => SpeakAction(Line, GuideVoice, stop, next);
 
+    /// <summary>Says one line for each entry, running the entry's action just before its line; the last one with <paramref name="stopAtLast"/>, and each said line moves the dialog on.</summary>
+    private void SayLines(bool stopAtLast, params System.Action?[] lines) => SayInTurn(Say, () => dialogIndex++, stopAtLast, () => dialogIndex++, lines);
+
     private void Turn(Vector3 euler)
     {
         if (puzzle) puzzle!.transform.DORotate(euler, 0.5f);
@@ -230,14 +233,14 @@ public sealed class Puzzle02Tutorial : Tutorial
     public void Introduction()
     {
         introduction = true;
-        Say(false, () =>
-        {
-            dialogIndex++;
-            MoveGuideAside(() => Subject("Brush", paintBrushSprite));
-            PulseSwap();
-            if (gameInput) gameInput!.inputEnabled = false;
-            Say(false, () => dialogIndex++);
-        });
+        SayLines(false,
+            null,
+            () =>
+            {
+                MoveGuideAside(() => Subject("Brush", paintBrushSprite));
+                PulseSwap();
+                if (gameInput) gameInput!.inputEnabled = false;
+            });
     }
 
     /// <summary>Steps 3 to 6: only the three marked blocks can be painted.</summary>
@@ -252,21 +255,7 @@ public sealed class Puzzle02Tutorial : Tutorial
         Turn(paintView);
         HighlightBlocks(blocksToPaint);
         DisableBlockPainting(blocksToPaint.ToArray());
-        Say(false, () =>
-        {
-            dialogIndex++;
-            Say(false, () =>
-            {
-                dialogIndex++;
-                Subject("Slicers", diamondSprite);
-                Say(false, () =>
-                {
-                    dialogIndex++;
-                    Turn(Vector3.zero);
-                    Say(true, () => dialogIndex++);
-                });
-            });
-        });
+        SayLines(true, null, null, () => Subject("Slicers", diamondSprite), () => Turn(Vector3.zero));
     }
 
     /// <summary>Steps 7 to 9: the circled hint; only the marked block can be broken.</summary>
@@ -280,19 +269,16 @@ public sealed class Puzzle02Tutorial : Tutorial
         if (sliceFrontForCircled) SliceFrontLayer();
         HighlightBlocks(circledBlocksDisplay);
         Subject("Circled Numbers", circledNumbersSprite);
-        Say(false, () =>
-        {
-            dialogIndex++;
-            Say(false, () =>
+        SayLines(true,
+            null,
+            null,
+            () =>
             {
-                dialogIndex++;
                 ResetAllBlocks(circledBlocksDisplay);
                 HighlightBlock(Block(circledBlockToBreak));
                 DisableBlockBreaking(circledBlockToBreak);
                 PulseSwap();
-                Say(true, () => dialogIndex++);
             });
-        });
     }
 
     /// <summary>Step 10: the closing line, then every block is free again and the tutorial completes.</summary>

@@ -72,25 +72,11 @@ public sealed class SecondTutorial : GuidedTutorial
     {
         Orbit = false;
         TapsOn = false;
-        Say(false, () =>
-        {
-            dialogueIndex++;
-            if (puzzle) puzzle!.SetActive(true);
-            Say(false, () =>
-            {
-                dialogueIndex++;
-                Turn(new Vector3(-90f, 0f, 0f));
-                HighlightCircledBlocks();
-                Say(false, () =>
-                {
-                    moveButtons = true;
-                    dialogueIndex++;
-                    Turn(new Vector3(-45f, 0f, 0f));
-                    PulseSwap();
-                    Say(false, Step2);
-                });
-            });
-        });
+        SayLines(Step2,
+            null,
+            () => { if (puzzle) puzzle!.SetActive(true); },
+            () => { Turn(new Vector3(-90f, 0f, 0f)); HighlightCircledBlocks(); },
+            () => { moveButtons = true; Turn(new Vector3(-45f, 0f, 0f)); PulseSwap(); });
     }
 
     /// <summary>Step 2: paint the circled line's blocks of the figure.</summary>
@@ -109,11 +95,7 @@ public sealed class SecondTutorial : GuidedTutorial
         TapsOn = false;
         Orbit = false;
         Turn(Vector3.zero);
-        Say(false, () =>
-        {
-            dialogueIndex++;
-            Say(false, Step4);
-        });
+        SayLines(Step4, null, null);
     }
 
     public void Step4()
@@ -136,29 +118,17 @@ public sealed class SecondTutorial : GuidedTutorial
         Orbit = false;
         SetSwapInteractable(false);
         Turn(new Vector3(0f, 90f, 0f));
-        Say(false, () =>
-        {
-            dialogueIndex++;
-            HighlightBlock(Block(squareBlockIndex));
-            Say(false, () =>
+        SayLines(Step6,
+            null,
+            () => HighlightBlock(Block(squareBlockIndex)),
+            null,
+            () => { HighlightSquareBlocks(); Turn(new Vector3(0f, 45f, 0f)); },
+            () =>
             {
-                dialogueIndex++;
-                Say(false, () =>
-                {
-                    dialogueIndex++;
-                    HighlightSquareBlocks();
-                    Turn(new Vector3(0f, 45f, 0f));
-                    Say(false, () =>
-                    {
-                        dialogueIndex++;
-                        ResetBlock(Block(squareBlockIndex));
-                        ResetAllBlocks(squareBlocksToHighlightIndex);
-                        HighlightBlock(Block(squareBlockToBreakIndex));
-                        Say(false, Step6);
-                    });
-                });
+                ResetBlock(Block(squareBlockIndex));
+                ResetAllBlocks(squareBlocksToHighlightIndex);
+                HighlightBlock(Block(squareBlockToBreakIndex));
             });
-        });
     }
 
     /// <summary>Step 6: only the square block breaks.</summary>

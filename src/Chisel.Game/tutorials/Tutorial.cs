@@ -108,6 +108,28 @@ public class Tutorial : Behaviour
     // ------------------------------------------------------------------ speaking
 
     /// <summary>
+    /// Says lines in turn. For each entry of <paramref name="lines"/>, its action (if any) runs and
+    /// <paramref name="say"/> says the current line; once that line has been said,
+    /// <paramref name="nextLine"/> moves on a line and the next entry follows. The last line is said
+    /// with <paramref name="stopAtLast"/>, and <paramref name="then"/> runs once it has been said.
+    /// </summary>
+    protected static void SayInTurn(Action<bool, System.Action?> say, System.Action nextLine, bool stopAtLast, System.Action? then, System.Action?[] lines)
+    {
+        if (lines.Length == 0) { then?.Invoke(); return; }
+        void From(int i)
+        {
+            lines[i]?.Invoke();
+            if (i == lines.Length - 1) { say(stopAtLast, then); return; }
+            say(false, () =>
+            {
+                nextLine();
+                From(i + 1);
+            });
+        }
+        From(0);
+    }
+
+    /// <summary>
     /// Speaks one line: the bubble fades in when hidden, the line types in, and <paramref name="next"/>
     /// runs after the player's tap (after the bubble has faded out when <paramref name="stop"/> is set).
     /// </summary>

@@ -60,7 +60,7 @@ public static class TutorialBubble
     }
 
     /// <summary>The highlight material of the blocks a tutorial points at.</summary>
-    public static Material HighlightMaterial() => new("Block Highlight") { color = new Color(1f, 0.62f, 0.30f), mainTextureName = "block" };
+    public static Material HighlightMaterial() => new("Block Highlight") { color = Palette.HighlightOrange, mainTextureName = "block" };
 
     /// <summary>
     /// Builds the bubble. <paramref name="lowInTallWindow"/> puts it at the bottom, over the footer, in a
@@ -78,7 +78,7 @@ public static class TutorialBubble
         group.alpha = 0f;
 
         var guide = BuildGuide(bubble.transform);
-        var subject = Ui.Icon(bubble.transform, "SubjectImage", "Book", new Color(0.30f, 0.33f, 0.45f), 84);
+        var subject = Ui.Icon(bubble.transform, "SubjectImage", "Book", Palette.Slate, 84);
         subject.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -24), new Vector2(84, 84), new Vector2(1, 1));
         var title = Ui.Text(bubble.transform, "SubjectTitle", "", 34, Palette.Orange, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(215, -36), new Vector2(600, 50), new Vector2(0, 1));
@@ -97,11 +97,11 @@ public static class TutorialBubble
         arrow.rectTransform.Place(new Vector2(1, 0), new Vector2(-26, 18), new Vector2(48, 48), new Vector2(1, 0));
         step.gameObject.SetActive(false);
 
-        var skip = Ui.Button(root, "SkipTutorialButton", "Skip", new Color(0.30f, 0.34f, 0.46f), null, 34);
+        var skip = Ui.Button(root, "SkipTutorialButton", "Skip", Palette.Slate, null, 34);
         skip.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(400, -570), new Vector2(200, 80), new Vector2(0.5f, 1));
         skip.gameObject.SetActive(false);
 
-        var pause = Ui.Image(root, "TutorialPauseCanvas", Sprites.Get("White"), new Color(0.03f, 0.04f, 0.07f, 0.6f));
+        var pause = Ui.Image(root, "TutorialPauseCanvas", Sprites.Get("White"), Palette.DimHalf);
         pause.rectTransform.Stretch();
         var pausedText = Ui.Text(pause.transform, "Paused", "Paused", 80, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
         pausedText.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(800, 120));
@@ -139,7 +139,7 @@ public static class TutorialBubble
             pupil.raycastTarget = false;
             pupil.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(4, -2), new Vector2(22, 22));
         }
-        var mouth = Ui.Image(body.transform, "Mouth", Sprites.Get("Pill"), new Color(0.16f, 0.20f, 0.36f));
+        var mouth = Ui.Image(body.transform, "Mouth", Sprites.Get("Pill"), Palette.GuideMouth);
         mouth.raycastTarget = false;
         mouth.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(60, 16));
         var hat = Ui.Image(body.transform, "Hat", Sprites.Get("Triangle"), Palette.Orange);
@@ -221,68 +221,68 @@ public static class TutorialLines
 
     public static readonly string[] Puzzle01 =
     {
-        "Welcome to the workshop! A figure is hidden in this block of stone. Chip away every cube that is not part of it.",
-        "See the numbers on the faces? Each one counts the figure's cubes in that straight line of the block.",
-        "A zero means nothing of the figure is in that line: every cube in it can go.",
+        "Welcome to the workshop! A model is hidden in this box of cubes. Chip away every cube that is not part of it.",
+        "See the numbers on the faces? Each one counts the model's cubes in that straight line of the box.",
+        "A zero means nothing of the model is in that line: every cube in it can go.",
         "Tap a cube with the hammer to break it. The glowing cubes are safe to break.",
-        "Hitting a cube of the figure is an error. While you learn, the hammer never runs out!",
+        "Hitting a cube of the model is a mistake and costs a heart. While you learn, your hearts never run out!",
     };
 
     public static readonly string[] First =
     {
-        "Hello! I am your guide in the workshop. Let me show you how a figure is carved.",
-        "Every puzzle is a block of cubes. Some belong to a hidden figure, the rest are waste.",
-        "Here is your first block.",
+        "Hello! I am your guide in the workshop. Let me show you how a model is carved.",
+        "Every stage is a box of cubes. Some belong to a hidden model, the rest are wrong cubes.",
+        "Here is your first box.",
         "Let us turn it around.",
-        "See the glowing cubes? Each number counts the cubes of the figure in its straight line.",
-        "A zero says that line holds nothing of the figure.",
+        "See the glowing cubes? Each number counts the cubes of the model in its straight line.",
+        "A zero says that line holds nothing of the model.",
         "So every cube in a zero line can be broken.",
         "Here comes your hammer.",
-        "Nicely done! That cube was waste.",
-        "Breaking a cube of the figure counts as an error.",
-        "Too many errors and the figure is lost.",
-        "This counter shows how many errors you have left.",
+        "Nicely done! That was a wrong cube.",
+        "Hitting a cube of the model is a mistake.",
+        "Each mistake costs a heart. When your hearts run out, the stage is lost.",
+        "This counter shows how many hearts you have left.",
         "Keep an eye on it while you work.",
-        "When you know a cube belongs to the figure, mark it.",
+        "When you know a cube belongs to the model, paint it.",
         "Tap the glowing tool to pick up the brush.",
         "Painted! A painted cube is safe from the hammer.",
         "Numbers also tell you which cubes must stay.",
-        "This row is full: all three of its cubes belong to the figure.",
+        "This row is full: all three of its cubes belong to the model.",
         "Paint the three glowing cubes of the row.",
-        "Great work! Now break the rest of the waste on your own.",
-        "The figure is free! That is all there is to it.",
+        "Great work! Now break the rest of the wrong cubes on your own.",
+        "The model is free! That is all there is to it.",
         "Next, a few marks that make the numbers smarter.",
     };
 
     public static readonly string[] Second =
     {
         "Some numbers wear a mark. Let me show you what it means.",
-        "Here is a new block.",
-        "A circle around a number: the figure's cubes in that line are split into two groups.",
-        "Pick up the brush and paint the glowing cubes of the figure.",
-        "Between the two groups there must be waste.",
+        "Here is a new box.",
+        "A circle around a number: the model's cubes in that line form two groups.",
+        "Pick up the brush and paint the glowing cubes of the model.",
+        "Between the two groups there must be a wrong cube.",
         "Switch back to the hammer and break the marked cube between them.",
         "A square around a number means three groups or more.",
         "Look at this line.",
-        "Its cubes of the figure stand apart from each other.",
-        "So the cubes between them are waste.",
+        "Its cubes of the model stand apart from each other.",
+        "So the cubes between them are wrong cubes.",
         "Break the glowing cube.",
-        "Now finish the figure by yourself.",
+        "Now finish the model by yourself.",
         "Wonderful! You are ready for the real workshop.",
     };
 
     public static readonly string[] Puzzle02 =
     {
-        "Now meet the brush. It marks the cubes you are sure belong to the figure.",
+        "Now meet the brush. It paints the cubes you are sure belong to the model.",
         "Tap the tool bar to pick up the brush.",
-        "Paint the three glowing cubes: they are part of the figure.",
+        "Paint the three glowing cubes: they are part of the model.",
         "A painted cube is safe: the hammer will not break it by accident. Tap it again to clear the paint.",
-        "The crystals beside the board are slicers. Drag one to hide layers and look inside.",
-        "Turn the board with one finger, and zoom with two fingers or the mouse wheel.",
-        "I sliced off the front layer. A number in a circle means the figure's cubes in that line are split into two groups.",
+        "The blue crystals beside the box are slicers. Drag one to hide layers and look inside.",
+        "Turn the box with one finger, and zoom with two fingers or the mouse wheel.",
+        "I sliced off the front layer. A number in a circle means the model's cubes in that line form two groups.",
         "The glowing cubes share a circled line: something in between does not belong.",
         "Switch back to the hammer and break the cube I marked.",
-        "Well done! Finish the figure on your own.",
+        "Well done! Finish the model on your own.",
     };
 }
 

@@ -40,6 +40,19 @@ public class SelectStageHUB : Behaviour
 
     protected override void Start() => Initialize();
 
+    /// <summary>The picture <see cref="SetSprite"/> gives the tile for its stage as it stands.</summary>
+    public Sprite? Picture
+    {
+        get
+        {
+            var s = _stageDescription;
+            if (s == null) return null;
+            if (s.extraLevel && !s.unlocked) return s.notUnlockedSprite;
+            if (s.unlocked) return s.completed ? s.finishedModelSprite : s.unlockedButNotCompletedSprite;
+            return s.notUnlockedSprite;
+        }
+    }
+
     /// <summary>Takes the star marks and the lock badge from the children and finds the data facade; once.</summary>
     public void Initialize()
     {

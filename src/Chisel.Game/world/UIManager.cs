@@ -58,6 +58,19 @@ public class UIManager : Behaviour
             if (_lupaBlocker) _lupaBlocker!.SetActive(_isLupaSelected);
             _lupaButton!.onClick.AddListener(ChangeLupaState);
         }
+        StartCoroutine(PaintBarPicturesAhead());
+    }
+
+    // The bar shows all its tiles at once when it opens: their pictures, and the bar's own, are
+    // painted beforehand, once the scene's first frame has set the stages' locks.
+    private System.Collections.IEnumerator PaintBarPicturesAhead()
+    {
+        yield return null;
+        foreach (var tile in _selectStageHUB)
+            if (tile) SpritePainter.PaintAhead(tile.Picture);
+        if (_selectVoxelView)
+            foreach (var image in _selectVoxelView!.GetComponentsInChildren<Image>(true))
+                SpritePainter.PaintAhead(image.sprite);
     }
 
     protected override void OnDestroy()

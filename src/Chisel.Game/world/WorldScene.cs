@@ -98,8 +98,8 @@ public static class WorldScene
         {
             AssetName = "Ghost Look",
             _transparentMaterial = new Material("Ghost") { transparent = true, color = Color.white },
-            _minColor = new Color(0.55f, 0.80f, 1f, 0.10f),
-            _maxColor = new Color(0.62f, 0.86f, 1f, 0.62f),
+            _minColor = Palette.StandGlowFrom,
+            _maxColor = Palette.StandGlowTo,
             _lerpTimeScale = 1f,
         };
 
@@ -133,7 +133,7 @@ public static class WorldScene
         preview.cullingMask = 1 << PreviewLayer;
         preview.targetTexture = new RenderTexture(512, 512);
         preview.depth = -1;
-        preview.backgroundColor = new Color(0.22f, 0.25f, 0.34f);
+        preview.backgroundColor = Palette.CardLight;
         parts.PreviewCamera = preview;
 
         // ---------------------------------------------------------------- the screen
@@ -153,6 +153,10 @@ public static class WorldScene
         var bar = StageBar(root, parts);
         MainButton(root, parts, bar.swipe);
         parts.Footer = Footer.Build(root);
+        // The place sits between the world's title under the top bar and the main button over the tab bar.
+        fit.framingTop = parts.WorldStars.transform.parent!.GetComponent<RectTransform>();
+        fit.framingBottom.Add(parts.MainButton.GetComponent<RectTransform>()!);
+        fit.framingBottom.Add(parts.Footer.Root);
         // The first world's tutorial joins its first visits.
         if (world == 1) new GameObject("TutorialLoader").AddComponent<TutorialLoader>().tutorialScene = SceneNames.Hub1Tutorial;
         PlayPanel(root, parts);
@@ -331,7 +335,7 @@ public static class WorldScene
 
     private static void WorldTitle(Transform root, Parts parts, Theme theme)
     {
-        var title = Ui.Panel(root, "World Title", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
+        var title = Ui.Panel(root, "World Title", Palette.Plate, "Pill");
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -TopBar.Height - 12), new Vector2(720, 104), new Vector2(0.5f, 1));
         var name = Ui.Text(title.transform, "Name", parts.WorldAsset?.ambientName ?? theme.Name, 54, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -340,6 +344,10 @@ public static class WorldScene
         star.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
         parts.WorldStars = Ui.Text(title.transform, "Stars", "0/45", 48, Palette.Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         parts.WorldStars.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(150, 80), new Vector2(0, 0.5f));
+        // The title hangs just under the top bar, which is lower in one row on a wide screen.
+        var under = title.gameObject.AddComponent<UnderTopBar>();
+        under.bar = parts.TopBar.Root;
+        under.gap = 12f;
     }
 
     private static void Magnifier(Transform root, Parts parts)
@@ -355,13 +363,19 @@ public static class WorldScene
         var ring = Ui.Image(blocker.transform, "Ring", Sprites.Get("Ring"), Palette.Gold);
         ring.raycastTarget = false;
         ring.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -TopBar.Height - 124), new Vector2(152, 152), new Vector2(1, 1));
-        var note = Ui.Panel(blocker.transform, "Note", new Color(0.08f, 0.09f, 0.13f, 0.92f), "Pill");
+        var note = Ui.Panel(blocker.transform, "Note", Palette.Plate, "Pill");
         note.raycastTarget = false;
         note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-60, -TopBar.Height - 156), new Vector2(700, 84), new Vector2(0.5f, 1));
         var text = Ui.Text(note.transform, "Text", "Ghosts show the stages left to solve", 38, Palette.Ink);
         text.rectTransform.Stretch(20, 0, 20, 0);
         blocker.gameObject.SetActive(false);
         parts.Manager._lupaBlocker = blocker.gameObject;
+        foreach (var (rt, gap) in new[] { (lupa.GetComponent<RectTransform>()!, 136f), (ring.rectTransform, 124f), (note.rectTransform, 156f) })
+        {
+            var under = rt.gameObject.AddComponent<UnderTopBar>();
+            under.bar = parts.TopBar.Root;
+            under.gap = gap;
+        }
     }
 
     private static (GameObject view, LevelBarSwipe swipe) StageBar(Transform root, Parts parts)
@@ -382,7 +396,7 @@ public static class WorldScene
         scroll.decelerationRate = 0.05f;
         parts.Scroll = scroll;
 
-        var scrollbar = Ui.Scrollbar(back.transform, "Scrollbar", ScrollbarDirection.LeftToRight, new Color(1, 1, 1, 0.10f), new Color(1, 1, 1, 0.45f));
+        var scrollbar = Ui.Scrollbar(back.transform, "Scrollbar", ScrollbarDirection.LeftToRight, Palette.WhiteFaint, new Color(1, 1, 1, 0.45f));
         scrollbar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(BarWidth - 120, 18), new Vector2(0.5f, 0));
         scroll.horizontalScrollbar = scrollbar;
         parts.Scrollbar = scrollbar;
@@ -411,7 +425,7 @@ public static class WorldScene
         arrow._unselectedColor = Palette.TileUnselected;
         parts.Arrow = arrow;
 
-        var close = Ui.IconButton(viewRt.transform, "Close Bar", "Cross", new Color(0.55f, 0.24f, 0.28f), parts.Manager.CloseVoxelView, 84, Palette.Ink);
+        var close = Ui.IconButton(viewRt.transform, "Close Bar", "Cross", Palette.Wine, parts.Manager.CloseVoxelView, 84, Palette.Ink);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-6, -4), new Vector2(84, 84), new Vector2(1, 1));
         swipe._closeButton = close;
         parts.BarClose = close;
@@ -443,7 +457,7 @@ public static class WorldScene
             star.gameObject.SetActive(false);
         }
         // Child 3: the lock badge; its child 0 is the text with the stars needed.
-        var badge = Ui.Panel(bg.transform, "Lock Badge", new Color(0.12f, 0.13f, 0.18f, 0.92f), "Pill");
+        var badge = Ui.Panel(bg.transform, "Lock Badge", Palette.PlateLight, "Pill");
         badge.raycastTarget = false;
         badge.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(150, 58), new Vector2(0.5f, 0));
         var need = Ui.Text(badge.transform, "Stars Needed", stage.starsToUnlock.ToString(CultureInfo.InvariantCulture), 38, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -483,7 +497,7 @@ public static class WorldScene
             var item = bg.gameObject.AddComponent<ItemModel>();
             item.ItemId = ExtraItemId(stage);
             item.Type = IAPItemType.ExtraLevel;
-            item.CurrencyType = StoreExtraLevelManager.CoinCode;
+            item.CurrencyType = DataManager.SoftCurrencyCode;
             item.Name = stage.stageName;
             tile._itemModel = item;
         }
@@ -533,7 +547,7 @@ public static class WorldScene
         var view = viewRt.gameObject.AddComponent<AnimatedView>();
         view.startHidden = true;
         parts.Manager._playPanelView = view;
-        var dim = Ui.Image(viewRt.transform, "Dim", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.55f));
+        var dim = Ui.Image(viewRt.transform, "Dim", Sprites.Get("White"), Palette.DimHalf);
         dim.rectTransform.Stretch();
 
         var card = Ui.Panel(viewRt.transform, "Panel", Palette.Card);
@@ -599,7 +613,7 @@ public static class WorldScene
     {
         var panelRt = Ui.Rect(root, "Buy Extra Level Canvas");
         panelRt.Stretch();
-        var dim = Ui.Image(panelRt.transform, "Dim", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.6f));
+        var dim = Ui.Image(panelRt.transform, "Dim", Sprites.Get("White"), Palette.DimHalf);
         dim.rectTransform.Stretch();
         var card = Ui.Panel(panelRt.transform, "Panel", Palette.Card);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(760, 600));
@@ -620,7 +634,7 @@ public static class WorldScene
 
         var closer = panelRt.gameObject.AddComponent<ExtraLevelCloseButton>();
         closer.buyCanvas = panelRt.gameObject;
-        var close = Ui.IconButton(card.transform, "Close", "Cross", new Color(0.55f, 0.24f, 0.28f), closer.CloseBuyCanvas, 84, Palette.Ink);
+        var close = Ui.IconButton(card.transform, "Close", "Cross", Palette.Wine, closer.CloseBuyCanvas, 84, Palette.Ink);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(84, 84), new Vector2(1, 1));
         parts.BuyClose = close;
         parts.BuyPanel = panelRt.gameObject;
@@ -662,19 +676,45 @@ public static class WorldScene
 
 /// <summary>
 /// Keeps the hub's camera on its place: it looks along a fixed direction at a target and stands
-/// back just far enough for a sphere of <see cref="radius"/> to fit the view, in any window shape.
+/// back just far enough for a sphere of <see cref="radius"/> to fit the band of the screen between
+/// the top bar and what stands at the bottom (the main button, the tab bar), in any window shape,
+/// pitching just enough to centre the sphere in that band.
 /// </summary>
 public sealed class HubCameraFit : Behaviour
 {
     public Vector3 target;
     public Vector3 direction = new(0, -0.5f, 1f);
     public float radius = 7f;
+    /// <summary>The bar at the top the place keeps clear of.</summary>
+    public RectTransform? framingTop;
+    /// <summary>What stands at the bottom of the screen (the main button, the tab bar): the place keeps above the highest.</summary>
+    public List<RectTransform> framingBottom = new();
     private float _aspect = -1f;
+
+    /// <summary>The part of the screen, in pixels, the place was last framed in.</summary>
+    public Rect FramedBand { get; private set; }
+    /// <summary>The camera's pitch, in degrees, that centres the place in the band.</summary>
+    public float Pitch { get; private set; }
 
     protected override void LateUpdate()
     {
         var cam = GetComponent<Camera>();
-        if (cam != null && MathF.Abs(cam.aspect - _aspect) > 1e-4f) Apply();
+        if (cam == null) return;
+        var band = Band();
+        var f = FramedBand;
+        if (MathF.Abs(cam.aspect - _aspect) > 1e-4f || MathF.Abs(band.yMin - f.yMin) >= 1f || MathF.Abs(band.yMax - f.yMax) >= 1f) Apply();
+    }
+
+    /// <summary>The screen's rows between the top bar and the highest thing at the bottom (the whole height without them).</summary>
+    private Rect Band()
+    {
+        float h = Screen.height;
+        float top = framingTop ? MathF.Min(h, framingTop!.WorldRect().yMin) : h;
+        float bottom = 0f;
+        foreach (var b in framingBottom)
+            if (b) bottom = MathF.Max(bottom, b.WorldRect().yMax);
+        if (top - bottom < h * 0.2f) { top = h; bottom = 0f; }
+        return Rect.MinMaxRect(0f, bottom, Screen.width, top);
     }
 
     public void Apply()
@@ -682,12 +722,36 @@ public sealed class HubCameraFit : Behaviour
         var cam = GetComponent<Camera>();
         if (cam == null) return;
         _aspect = cam.aspect;
-        float v = cam.fieldOfView * Mathf.Deg2Rad;
-        float h = 2f * MathF.Atan(MathF.Tan(v * 0.5f) * _aspect);
-        float half = MathF.Min(v, h) * 0.5f;
+        float h = Screen.height > 0 ? Screen.height : 1f;
+        var band = Band();
+        FramedBand = band;
+        float tanV = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float tanBand = tanV * band.height / h;
+        float tanH = tanV * _aspect;
+        float half = MathF.Atan(MathF.Min(tanBand, tanH));
         float distance = radius / MathF.Sin(half);
         var d = direction.normalized;
         transform.position = target - d * distance;
         transform.LookAt(target);
+        // Pitched down, the camera shows the target higher up the screen: in the middle of the band.
+        float shift = (band.center.y - h * 0.5f) / (h * 0.5f);
+        Pitch = MathF.Atan(shift * tanV) * Mathf.Rad2Deg;
+        if (Pitch != 0f) transform.rotation = transform.rotation * Quaternion.Euler(Pitch, 0f, 0f);
+    }
+}
+
+/// <summary>Keeps an element hanging a gap under the top bar, whichever height the bar has taken.</summary>
+public sealed class UnderTopBar : Behaviour
+{
+    public RectTransform? bar;
+    public float gap;
+
+    protected override void LateUpdate()
+    {
+        if (!bar) return;
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        float y = -bar!.sizeDelta.y - gap;
+        if (rt.anchoredPosition.y != y) rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, y);
     }
 }

@@ -20,7 +20,7 @@ public static class WorldSelectScene
     /// <summary>Landmarks stand this far from the island's centre.</summary>
     public const float LandmarkRadius = 4.3f;
     /// <summary>Height of a world icon (canvas units).</summary>
-    public const float IconHeight = 390f;
+    public const float IconHeight = 430f;
 
     /// <summary>What the builder made, for tests and tools.</summary>
     public sealed class Parts
@@ -181,7 +181,7 @@ public static class WorldSelectScene
             var anchor = new GameObject("IconAnchor", landmark.transform);
             anchor.transform.localPosition = new Vector3(0, height + 0.35f, 0);
 
-            var idle = Sparkles(landmark.transform, "LockedSparkles", new Vector3(0, height * 0.6f, 0), new Color(0.85f, 0.90f, 1f), 4f, 1.6f);
+            var idle = Sparkles(landmark.transform, "LockedSparkles", new Vector3(0, height * 0.6f, 0), Palette.Sparkle, 4f, 1.6f);
 
             // The landmark's picture for the icon.
             var picture = new GameObject("Picture_" + world.hubID, previewRoot.transform) { layer = PreviewLayer };
@@ -244,7 +244,7 @@ public static class WorldSelectScene
         rootRt.anchorMin = Vector2.zero;
         rootRt.anchorMax = Vector2.zero;
         rootRt.pivot = new Vector2(0.5f, 0f);
-        rootRt.sizeDelta = new Vector2(300, IconHeight);
+        rootRt.sizeDelta = new Vector2(420, IconHeight);
         var hub = rootRt.gameObject.AddComponent<HubObject>();
         hub._worldDescription = world;
         hub.hubImage = PictureOf(world.hubID);
@@ -253,7 +253,7 @@ public static class WorldSelectScene
         // A soft glow behind the badge (the particle switcher hides it while another world opens).
         var glow = Ui.Rect(rootRt.transform, "ParticleImage");
         glow.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(290, 290), new Vector2(0.5f, 0.5f));
-        var glowImage = Ui.Image(glow.transform, "Glow", Sprites.Get("Circle"), new Color(1f, 0.95f, 0.7f, 0.22f));
+        var glowImage = Ui.Image(glow.transform, "Glow", Sprites.Get("Circle"), Palette.Glow);
         glowImage.raycastTarget = false;
         glowImage.rectTransform.Stretch();
         var particleImage = glow.gameObject.AddComponent<RawImage>();
@@ -263,7 +263,7 @@ public static class WorldSelectScene
         // The first world's badge carries the name the map's tutorial points at.
         var badge = Ui.Image(rootRt.transform, world.hubID == 1 ? "HubSelector_01" : "HubSprite", hub.hubImage, Palette.LockedTint);
         badge.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(230, 230), new Vector2(0.5f, 0.5f));
-        var ring = Ui.Image(badge.transform, "Ring", Sprites.Get("Ring"), new Color(1, 1, 1, 0.85f));
+        var ring = Ui.Image(badge.transform, "Ring", Sprites.Get("Ring"), Palette.WhiteSoft);
         ring.raycastTarget = false;
         ring.rectTransform.Stretch(-6, -6, -6, -6);
         hub.hubSprite = badge;
@@ -280,7 +280,7 @@ public static class WorldSelectScene
         hub.preview = preview;
 
         // The latch across the badge and the lock hanging on it.
-        var latch = Ui.Image(badge.transform, "Trava", Sprites.Get("Pill"), new Color(0.36f, 0.38f, 0.46f));
+        var latch = Ui.Image(badge.transform, "Trava", Sprites.Get("Pill"), Palette.Latch);
         latch.raycastTarget = false;
         latch.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(270, 46));
         hub.travaAnim = latch.gameObject.AddComponent<Animator>();
@@ -290,23 +290,23 @@ public static class WorldSelectScene
         hub.lockerAnim = lockImg.gameObject.AddComponent<Animator>();
         hub.lockerAnim.runtimeAnimatorController = UnlockAnimations.Lock(new Vector3(0, -30, 0), false, world.isPremium);
 
-        // Name and counters.
-        var plate = Ui.Panel(rootRt.transform, "Plate", new Color(0.06f, 0.08f, 0.13f, 0.92f), "PanelSmall");
+        // Name and counters, large enough to read in the smallest window.
+        var plate = Ui.Panel(rootRt.transform, "Plate", Palette.Plate, "PanelSmall");
         plate.raycastTarget = false;
-        plate.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(300, 110), new Vector2(0.5f, 0));
-        var name = Ui.Text(plate.transform, "Name", world.ambientName, 36, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(290, 44), new Vector2(0.5f, 1));
-        var star = Ui.Icon(plate.transform, "StarIcon", "Star", null, 34);
-        star.rectTransform.Place(new Vector2(0, 0), new Vector2(14, 30), new Vector2(34, 34), new Vector2(0, 0));
-        var starsText = Ui.Text(plate.transform, "Stars", "0/45", 28, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
-        starsText.rectTransform.Place(new Vector2(0, 0), new Vector2(52, 28), new Vector2(110, 38), new Vector2(0, 0));
-        var check = Ui.Icon(plate.transform, "StagesIcon", "Check", new Color(0.55f, 0.90f, 0.55f), 30);
-        check.rectTransform.Place(new Vector2(0, 0), new Vector2(170, 32), new Vector2(30, 30), new Vector2(0, 0));
-        var stagesText = Ui.Text(plate.transform, "Stages", "0/15", 28, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
-        stagesText.rectTransform.Place(new Vector2(0, 0), new Vector2(204, 28), new Vector2(90, 38), new Vector2(0, 0));
-        var slider = Ui.Slider(plate.transform, "StarSlider", 0, HubObject.MaxStars, 0, new Color(1, 1, 1, 0.15f), Palette.Gold, new Color(0, 0, 0, 0));
+        plate.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(420, 150), new Vector2(0.5f, 0));
+        var name = Ui.Text(plate.transform, "Name", world.ambientName, 44, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(404, 62), new Vector2(0.5f, 1));
+        var star = Ui.Icon(plate.transform, "StarIcon", "Star", null, 40);
+        star.rectTransform.Place(new Vector2(0, 0), new Vector2(14, 34), new Vector2(40, 40), new Vector2(0, 0));
+        var starsText = Ui.Text(plate.transform, "Stars", "0/45", 40, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        starsText.rectTransform.Place(new Vector2(0, 0), new Vector2(58, 25), new Vector2(150, 58), new Vector2(0, 0));
+        var check = Ui.Icon(plate.transform, "StagesIcon", "Check", Palette.LightGreen, 36);
+        check.rectTransform.Place(new Vector2(0, 0), new Vector2(214, 36), new Vector2(36, 36), new Vector2(0, 0));
+        var stagesText = Ui.Text(plate.transform, "Stages", "0/15", 40, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        stagesText.rectTransform.Place(new Vector2(0, 0), new Vector2(256, 25), new Vector2(150, 58), new Vector2(0, 0));
+        var slider = Ui.Slider(plate.transform, "StarSlider", 0, HubObject.MaxStars, 0, Palette.WhiteFaint, Palette.Gold, new Color(0, 0, 0, 0));
         slider.interactable = false;
-        slider.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(260, 14), new Vector2(0.5f, 0));
+        slider.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(380, 14), new Vector2(0.5f, 0));
         foreach (var g in slider.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
         hub._starsText = starsText;
         hub._stagesCompletedText = stagesText;
@@ -328,12 +328,12 @@ public static class WorldSelectScene
 
     private static ViewHub BuildPanel(Transform root, out Button enter, out Button close)
     {
-        var viewRoot = Ui.Image(root, "WorldPanel", Sprites.Get("White"), new Color(0.02f, 0.03f, 0.06f, 0.55f));
+        var viewRoot = Ui.Image(root, "WorldPanel", Sprites.Get("White"), Palette.DimHalf);
         viewRoot.rectTransform.Stretch();
         var view = viewRoot.gameObject.AddComponent<AnimatedView>();
         view.startHidden = true;
 
-        var card = Ui.Panel(viewRoot.transform, "Card", new Color(0.12f, 0.14f, 0.21f));
+        var card = Ui.Panel(viewRoot.transform, "Card", Palette.CardDark);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(780, 900));
         var title = Ui.Text(card.transform, "Title", "", 64, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 90), new Vector2(0.5f, 1));
@@ -350,18 +350,18 @@ public static class WorldSelectScene
         starIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-250, -520), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
         var stars = Ui.Text(card.transform, "Stars", "0/45", 52, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         stars.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-200, -520), new Vector2(200, 70), new Vector2(0, 0.5f));
-        var checkIcon = Ui.Icon(card.transform, "StagesIcon", "Check", new Color(0.55f, 0.90f, 0.55f), 56);
+        var checkIcon = Ui.Icon(card.transform, "StagesIcon", "Check", Palette.LightGreen, 56);
         checkIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(60, -520), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
         var levels = Ui.Text(card.transform, "Stages", "0/15", 52, Palette.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         levels.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(105, -520), new Vector2(200, 70), new Vector2(0, 0.5f));
-        var slider = Ui.Slider(card.transform, "StarSlider", 0, HubObject.MaxStars, 0, new Color(1, 1, 1, 0.15f), Palette.Gold, new Color(0, 0, 0, 0));
+        var slider = Ui.Slider(card.transform, "StarSlider", 0, HubObject.MaxStars, 0, Palette.WhiteFaint, Palette.Gold, new Color(0, 0, 0, 0));
         slider.interactable = false;
         slider.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(560, 26));
 
         var hub = new GameObject("ViewHub").AddComponent<ViewHub>();
-        enter = Ui.Button(card.transform, "EnterButton", "Play", new Color(0.30f, 0.72f, 0.42f), hub.LoadHub, 56);
+        enter = Ui.Button(card.transform, "EnterButton", "Play", Palette.GreenDeep, hub.LoadHub, 56);
         enter.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(460, 130), new Vector2(0.5f, 0.5f));
-        close = Ui.IconButton(card.transform, "CloseButton", "Cross", new Color(0.85f, 0.32f, 0.36f), hub.CloseView, 96);
+        close = Ui.IconButton(card.transform, "CloseButton", "Cross", Palette.Rose, hub.CloseView, 96);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(20, 20), new Vector2(96, 96), new Vector2(0.5f, 0.5f));
 
         hub.selectorView = view;

@@ -47,7 +47,7 @@ public static class WorldUnlockScene
 
         var holder = Ui.Rect(root, "Locker");
         holder.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 520));
-        var halo = Ui.Image(holder.transform, "Halo", Sprites.Get("Circle"), new Color(1f, 0.9f, 0.55f, 0.25f));
+        var halo = Ui.Image(holder.transform, "Halo", Sprites.Get("Circle"), Palette.Halo);
         halo.raycastTarget = false;
         halo.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(560, 560));
         halo.transform.DOScale(1.12f, 0.9f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
@@ -55,14 +55,14 @@ public static class WorldUnlockScene
         var icon = Ui.Image(holder.transform, "HubSprite", null, Color.white);
         icon.raycastTarget = false;
         icon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(420, 420));
-        var ring = Ui.Image(icon.transform, "Ring", Sprites.Get("Ring"), new Color(1, 1, 1, 0.9f));
+        var ring = Ui.Image(icon.transform, "Ring", Sprites.Get("Ring"), Palette.WhiteSoft);
         ring.raycastTarget = false;
         ring.rectTransform.Stretch(-10, -10, -10, -10);
         var preview = Ui.Rect(icon.transform, "Preview").gameObject.AddComponent<RawImage>();
         preview.raycastTarget = false;
         preview.rectTransform.Stretch(24, 24, 24, 24);
 
-        var latch = Ui.Image(holder.transform, "Trava", Sprites.Get("Pill"), new Color(0.36f, 0.38f, 0.46f));
+        var latch = Ui.Image(holder.transform, "Trava", Sprites.Get("Pill"), Palette.Latch);
         latch.raycastTarget = false;
         latch.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(480, 80));
         var travaAnim = latch.gameObject.AddComponent<Animator>();

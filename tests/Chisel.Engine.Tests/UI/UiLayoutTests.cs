@@ -244,4 +244,38 @@ public class UiLayoutTests
         Assert.False(list[0].Clipped);
         _ = a; _ = b; _ = hidden;
     }
+
+    [Theory]
+    // window width, font size, auto-size, expected size laid out: the floor is 16 px, the canvas draws a third of a unit per pixel at 360 wide
+    [InlineData(360, 28f, false, 48f)]
+    [InlineData(360, 60f, false, 60f)]
+    [InlineData(1080, 28f, false, 28f)]
+    [InlineData(360, 40f, true, 48f)]
+    [InlineData(540, 40f, true, 40f)]
+    public void A_text_the_window_would_draw_under_the_floor_is_laid_out_at_the_floor(int width, float size, bool auto, float expected)
+    {
+        using var e = new UiEngine(width, width * 16 / 9);
+        Text.minimumScreenSize = 16f;
+        var canvas = e.MakeCanvas();
+        var t = Ui.Text(canvas.transform, "Words", "Five fine chisels", size, Color.white);
+        t.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(900, 300));
+        t.autoSize = auto;
+        t.fontSizeMin = 20f;
+        t.fontSizeMax = size;
+        Assert.Equal(size, t.GetLayout().FontSize);
+        var list = new List<UiDrawItem>();
+        UiDraw.Collect(list);
+        Assert.Equal(expected, t.GetLayout().FontSize, 2);
+        var item = list.Single(i => i.Graphic == t);
+        float pixels = t.GetLayout().FontSize * MathF.Sqrt(item.AxisY.x * item.AxisY.x + item.AxisY.y * item.AxisY.y);
+        Assert.True(pixels >= 16f - 1e-3f, $"drawn at {pixels} px");
+    }
+
+    [Fact]
+    public void A_fresh_boot_has_no_floor()
+    {
+        Text.minimumScreenSize = 16f;
+        using var e = new UiEngine(360, 640);
+        Assert.Equal(0f, Text.minimumScreenSize);
+    }
 }

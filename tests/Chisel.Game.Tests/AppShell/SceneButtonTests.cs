@@ -23,6 +23,7 @@ public class SceneButtonTests
         Assert.Equal(1, bed.ClicksPlayed);
         Assert.Equal(1, bed.Logs.Count("--- Load Scene Button Clicked: False"));
         Assert.Equal(1, bed.Logs.Count("--- Load Scene Button Clicked: True"));
+        Assert.True(button.clicked); // the first tap was taken and the button stays closed
         Assert.Equal(1, bed.Reloads);
 
         bed.Engine.StepSeconds(0.2f); // 0.27 s after the first tap
@@ -86,6 +87,8 @@ public class SceneButtonTests
         bed.Engine.StepSeconds(0.5f);
         ShellButtons.Press(button); // still closed: only the log line
         Assert.Equal(1, bed.Logs.Count("--- Load Addtive Scene Button Clicked: True"));
+        Assert.True(button.clicked);
+        Assert.Equal(1, bed.ClicksPlayed);
         Assert.Equal(1, CopiesOf(Popup));
 
         bed.Engine.StepSeconds(0.7f); // 1.2 s after the first tap

@@ -20,7 +20,7 @@ namespace Chisel.Game.Tests;
 /// </summary>
 public class GameHost : IDisposable
 {
-    private readonly bool _content;
+    private bool _content;
     private BackendClient? _ownClient;
     private bool _disposed;
 
@@ -41,6 +41,7 @@ public class GameHost : IDisposable
         if (content) GameSetup.RegisterContent();
         if (skipMapTutorial) Preferences.SetInt(TutorialLoader.KeyOf(SceneNames.WorldSelectTutorial), 1);
         GameAnalytics.WouldSetScreen = (from, to) => ScreensSeen.Add((from, to));
+        GameAnalytics.WouldSend = (name, parameters) => EventsSent.Add((name, parameters.ToList()));
     }
 
     public HeadlessEngine Engine { get; }
@@ -50,6 +51,12 @@ public class GameHost : IDisposable
     public FakeAudioDevice Audio { get; } = new();
     /// <summary>Screen changes reported to the mobile analytics (from, to).</summary>
     public List<(string from, string to)> ScreensSeen { get; } = new();
+    /// <summary>The events the game gave the mobile analytics, in order (sent or not: the SDK may be off).</summary>
+    public List<(string name, List<MobileAnalyticsParameter> parameters)> EventsSent { get; } = new();
+
+    /// <summary>How many "playerGesture" events of a gesture ("tap", "rotate"…) the game gave the mobile analytics.</summary>
+    public int GesturesSent(string gesture) =>
+        EventsSent.Count(e => e.name == "playerGesture" && e.parameters.Any(p => p.Name == "gestureType" && p.Text == gesture));
 
     // ---- The backend ----
 
@@ -90,6 +97,13 @@ public class GameHost : IDisposable
         var component = new GameObject(objectName ?? typeof(T).Name).AddComponent<T>();
         Engine.Step();
         return component;
+    }
+
+    /// <summary>Starts the game as the desktop does with these command-line options (the boot scene, unless they name a scene or a stage).</summary>
+    public void Launch(LaunchOptions options)
+    {
+        _content = true;
+        GameSetup.Configure(options);
     }
 
     /// <summary>Puts a plain scene (one empty object named <paramref name="objectName"/>) in place of a scene.</summary>
@@ -287,7 +301,19 @@ public class GameHost : IDisposable
     }
 
     /// <summary>Runs a statement on the backend's file directly (test set-up), with parameters.</summary>
-    public void Exec(string sql, params (string Name, object? Value)[] args) => ProgressDb.Exec(Service, sql, args);
+    public void Exec(string sql, params (string Name, object? Value)[] args)
+    {
+        using var db = new SqliteConnection(Service.ConnectionString);
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Writes a player's balance of a currency into the database (the game and the client are not told).</summary>
+    public void WriteBalance(string playerId, string code, int amount) =>
+        Exec("UPDATE balances SET amount = $a WHERE player_id = $p AND code = $c;", ("$a", amount), ("$p", playerId), ("$c", code));
 
     /// <summary>The player events stored by the backend, in order: (name, body JSON).</summary>
     public List<(string name, string? body)> PlayerEvents()
@@ -348,20 +374,3 @@ public class GameHost : IDisposable
     }
 }
 
-/// <summary>Direct writes to the backend's database file (test set-up).</summary>
-internal static class ProgressDb
-{
-    /// <summary>Runs a statement on the backend's file directly, with parameters.</summary>
-    public static void Exec(BackendService service, string sql, params (string Name, object? Value)[] args)
-    {
-        using var db = new SqliteConnection(service.ConnectionString);
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
-        cmd.ExecuteNonQuery();
-    }
-
-    public static void SetBalance(BackendService service, string playerId, string code, int amount) =>
-        Exec(service, "UPDATE balances SET amount = $a WHERE player_id = $p AND code = $c;", ("$a", amount), ("$p", playerId), ("$c", code));
-}

@@ -133,6 +133,9 @@ public class ConsumableToolsTests
         f.Manager.ClearZeros();
         Assert.Equal(2, f.Manager.availableBombs);
         Assert.True(f.Engine.Logs.Contains("PicBox Found 8"));
+        var slots = f.Manager.GetPicBoxes();
+        Assert.Equal(8, slots.Length);
+        Assert.All(slots, slot => Assert.True(slot == null || !slot)); // eight slots, none holding a block
     }
 
     [Fact]

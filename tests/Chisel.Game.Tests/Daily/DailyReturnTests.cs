@@ -50,8 +50,10 @@ public class DailyReturnTests
         Assert.True(DailyLevelsScene.Stages()[0].completed);
     }
 
-    [Fact]
-    public void After_a_lost_daily_stage_the_loss_panels_back_and_the_back_key_return_to_the_daily_screen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_lost_daily_stage_the_loss_panels_back_or_the_back_key_returns_to_the_daily_screen(bool backKey)
     {
         var (host, manager) = PlayFirstDaily();
         using var _ = host;
@@ -65,13 +67,12 @@ public class DailyReturnTests
         host.Step(5);
         // Lost, the stage cannot be paused any more.
         Assert.False(PuzzleScene.Last!.Pause.Menu.CanPause);
-        host.Engine.Key(KeyCode.Escape);
-        host.Step();
-        Assert.False(PuzzleScene.Last!.Pause.Menu.IsPaused);
         host.Engine.StepSeconds(5.5f); // the loss panel fades in
-        host.Tap(PuzzleScene.Last!.Back);
-        host.WaitFor(() => Active == SceneNames.DailyLevels, "The loss panel's Back did not return to the daily screen.", 200);
+        if (backKey) host.Engine.Key(KeyCode.Escape);
+        else host.Tap(PuzzleScene.Last!.Back);
+        host.WaitFor(() => Active == SceneNames.DailyLevels, "The way back from the loss panel did not return to the daily screen.", 200);
         Assert.False(DailyLevelsScene.Stages()[0].completed);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]

@@ -256,6 +256,8 @@ public class StageEditorTests
             Assert.Equal(0, saved.stars);
             var report = StageValidator.Validate(saved, "stage.json");
             Assert.True(report.Ok, string.Join("\n", report.Errors));
+            // ... and the game plays the file as it stands, from the command line too.
+            Assert.True(StageShapeCheck.LoadFile(path, out var reasons) != null, string.Join("\n", reasons));
             Assert.Equal("Remove block  -  Saved stage.json", f.Manager.GetComponent<StageEditorShortcuts>()!.status!.text);
             Assert.False(File.Exists(path + ".tmp"));
         }

@@ -48,7 +48,7 @@ internal sealed class WorldStageRun : IDisposable
     public PauseMenu Menu => P.Pause.Menu;
     public StageManager Manager => P.Manager;
 
-    public void Tap(Component ui) => Engine.Tap(WorldScreen.Centre(ui));
+    public void Tap(Component ui) => Engine.Tap(GameHost.Centre(ui));
 
     /// <summary>A wrong block the camera shows, or null.</summary>
     public PicBox? WrongInView() => Manager.GetComponentsInChildren<PicBox>()
@@ -57,23 +57,9 @@ internal sealed class WorldStageRun : IDisposable
     public PicBox? ObjectInView() => Manager.GetComponentsInChildren<PicBox>()
         .FirstOrDefault(b => b.BelongsToObject && b.gameObject.activeInHierarchy && InView(b));
 
-    public Vector2 ScreenPointOf(PicBox box)
-    {
-        var cam = P.Camera;
-        var d = (cam.transform.position - box.transform.position).normalized;
-        float ax = MathF.Abs(d.x), ay = MathF.Abs(d.y), az = MathF.Abs(d.z);
-        var face = ax >= ay && ax >= az ? new Vector3(MathF.Sign(d.x), 0, 0) : ay >= az ? new Vector3(0, MathF.Sign(d.y), 0) : new Vector3(0, 0, MathF.Sign(d.z));
-        var s = cam.WorldToScreenPoint(box.transform.position + face * 0.45f);
-        return new Vector2(s.x, s.y);
-    }
+    public Vector2 ScreenPointOf(PicBox box) => PuzzleView.ScreenPointOf(P.Camera, box);
 
-    public bool InView(PicBox box)
-    {
-        var at = ScreenPointOf(box);
-        if (at.x < 0 || at.y < 0 || at.x > Screen.width || at.y > Screen.height) return false;
-        var ray = P.Camera.ScreenPointToRay(at);
-        return Physics.Raycast(ray, out var hit, 1000f, ~P.Input.AuxiliarLayer.value) && hit.collider!.gameObject == box.gameObject;
-    }
+    public bool InView(PicBox box) => PuzzleView.InView(P, box, onScreen: true);
 
     public int Broken => Manager.GetComponentsInChildren<PicBox>().Count(b => b.IsBroken);
 
@@ -100,6 +86,7 @@ public class PauseTests
         Assert.True(run.P.Pause.Panel.activeInHierarchy);
         Assert.False(run.P.Input.enabled);
         float held = run.Manager.stageTime;
+        var played = run.Manager.TimeNow();
         run.Engine.Step(60);
         Assert.Equal(held, run.Manager.stageTime);
 
@@ -119,6 +106,8 @@ public class PauseTests
         run.Engine.Step(30);
         float frame = run.Engine.FrameSeconds;
         Assert.InRange(run.Manager.stageTime, held + 29.5f * frame, held + 31.5f * frame); // from where it stood
+        // The time played since the start (the win's local record, the analytics) leaves the pause out too.
+        Assert.InRange((run.Manager.TimeNow() - played).TotalSeconds, 29.5 * frame, 32.5 * frame);
 
         // The board takes taps again; Escape pauses and Escape again resumes.
         run.Engine.Tap(run.ScreenPointOf(wrong));
@@ -294,13 +283,9 @@ public class PauseTests
     [Fact]
     public void A_guided_stage_pauses_through_its_tutorial_and_leaving_it_goes_to_the_map()
     {
-        using var bed = new HeadlessEngine();
-        Screen.width = 540;
-        Screen.height = 960;
-        GameSetup.RegisterContent();
-        Preferences.SetInt(TutorialLoader.KeyOf(SceneNames.WorldSelectTutorial), 1);
-        SceneManager.LoadScene(SceneNames.FirstTutorial);
-        bed.Step(30);
+        using var host = new GameHost(540, 960, skipMapTutorial: true);
+        var bed = host.Engine;
+        host.GoTo(SceneNames.FirstTutorial, 30);
         var menu = EngineObject.FindObjectOfType<PauseMenu>()!;
         var t = EngineObject.FindObjectOfType<FirstTutorial>()!;
         Assert.Same(t, menu.tutorial);
@@ -319,9 +304,9 @@ public class PauseTests
         Assert.Equal(1f, Time.timeScale);
         Assert.False(menu.panel.activeInHierarchy);
 
-        bed.Tap(WorldScreen.Centre(menu.pauseButton!));
+        bed.Tap(GameHost.Centre(menu.pauseButton!));
         Assert.True(t.paused);
-        bed.Tap(WorldScreen.Centre(GameObject.Find("LeaveStage")!.GetComponent<Button>()!));
+        host.Tap("LeaveStage");
         Assert.True(bed.StepUntil(() => WorldStageRun.Active == SceneNames.WorldSelect, 200), "never reached the map");
         Assert.Equal(1f, Time.timeScale);
     }

@@ -45,6 +45,7 @@ public class PuzzleInputTests
             case TapCase.MovingFinger:
                 f.TapWithSlip(box, new Vector2(0f, 3f));    // 3 px = 5 points
                 Assert.True(f.Engine.Logs.Contains("Tap"));
+                Assert.Equal(1, f.GesturesSent("tap")); // the tap was taken as one, then refused for the slip
                 break;
             case TapCase.TwoFingers:
                 f.Engine.FingerDown(1, new Vector2(80f, 1000f));
@@ -65,6 +66,7 @@ public class PuzzleInputTests
                 f.Input.ManualSelectionEnabled = true;
                 f.Tap(box);
                 Assert.False(f.Engine.Logs.Contains("Tap"));
+                Assert.Equal(0, f.GesturesSent("tap"));
                 break;
             default:
                 f.Tap(box);
@@ -104,6 +106,7 @@ public class PuzzleInputTests
         f.Engine.Hold(f.ScreenPointOf(box), 0.8f);
         Assert.False(box.IsBroken);
         Assert.False(f.Engine.Logs.Contains("Tap"));
+        Assert.Equal(0, f.GesturesSent("tap"));
     }
 
     [Fact]
@@ -112,6 +115,7 @@ public class PuzzleInputTests
         using var f = new PuzzleScreen(Stage());
         f.Engine.Tap(PuzzleScreen.Centre(f.Parts.RightTool));
         Assert.False(f.Engine.Logs.Contains("Tap"));
+        Assert.Equal(0, f.GesturesSent("tap"));
         Assert.Equal(Tools.PaintBrush, f.Input.tool);
     }
 

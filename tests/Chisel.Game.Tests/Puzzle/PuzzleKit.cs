@@ -163,10 +163,15 @@ public static class PuzzleView
         return new Vector3(0, 0, MathF.Sign(d.z));
     }
 
-    /// <summary>Whether a camera ray through the block's screen point meets that block first (it is in plain view).</summary>
-    public static bool InView(PuzzleScene.Parts parts, PicBox box)
+    /// <summary>
+    /// Whether a camera ray through the block's screen point meets that block first (it is in plain
+    /// view); with <paramref name="onScreen"/> the point must also be inside the window.
+    /// </summary>
+    public static bool InView(PuzzleScene.Parts parts, PicBox box, bool onScreen = false)
     {
-        var ray = parts.Camera.ScreenPointToRay(ScreenPointOf(parts.Camera, box));
+        var at = ScreenPointOf(parts.Camera, box);
+        if (onScreen && (at.x < 0 || at.y < 0 || at.x > Screen.width || at.y > Screen.height)) return false;
+        var ray = parts.Camera.ScreenPointToRay(at);
         return Physics.Raycast(ray, out var hit, 1000f, ~parts.Input.AuxiliarLayer.value) && hit.collider!.gameObject == box.gameObject;
     }
 }

@@ -68,6 +68,7 @@ public class PuzzlePlayTests
         foreach (var b in f.Manager.matrix) if (b != null) before[b] = b.BoxCount;
         var hit = f.Box(1, 2, 2);
         Assert.False(hit.BelongsToObject);
+        int count = f.Manager.boxCount;
         hit.Break();
         foreach (var (b, old) in before)
         {
@@ -83,6 +84,7 @@ public class PuzzlePlayTests
         Assert.Equal(1, f.Manager.brokenBoxes);
         Assert.Equal(1, f.Manager.hammerUses);
         Assert.True(f.Engine.Logs.Contains("Box Count: " + f.Manager.boxCount));
+        Assert.Equal(count - 1, f.Manager.boxCount);
     }
 
     [Fact]
@@ -325,6 +327,7 @@ public class PuzzlePlayTests
         var stage = Row("oxo", loseLimit: 3);
         stage.stars = 1;
         stage.hammersUsed = 17;
+        stage.completed = true;
         using var f = new PuzzleScreen(stage);
         var obj = f.Box(0, 0, 0);
         for (int i = 0; i < 3; i++) { f.Tap(obj); f.Engine.StepSeconds(0.6f); }
@@ -335,6 +338,8 @@ public class PuzzlePlayTests
         Assert.True(f.Manager.GameOverScreen!.gameObject.activeSelf);
         Assert.False(f.Manager.toolsParent!.activeSelf);
         Assert.Equal("17", f.Manager.GameOverHammers!.text);
+        Assert.True(f.Manager.GameOverHammers.gameObject.activeSelf);
+        Assert.Equal(StageManager.HammerRecordLabel, f.Manager.GameOverHammersLabel!.text);
         Assert.Same(f.Manager.GameOverPuzzle, f.Manager.GameOverLevelModel!.sprite);
         Assert.False(f.Manager.leftStar!.gameObject.activeSelf);
         Assert.False(f.Manager.middleStar!.gameObject.activeSelf);
@@ -364,6 +369,19 @@ public class PuzzlePlayTests
         Assert.True(f.Manager.stageTime > t);
         f.Engine.StepSeconds(5f);
         Assert.Equal(1f, f.Manager.GameOverScreen.alpha);
+    }
+
+    [Fact]
+    public void A_stage_lost_before_its_first_win_shows_no_hammer_record()
+    {
+        var stage = Row("oxo", loseLimit: 1);
+        using var f = new PuzzleScreen(stage);
+        f.Tap(f.Box(0, 0, 0));
+        Assert.True(f.Manager.IsLost);
+        Assert.Equal("0", f.Manager.GameOverHammers!.text);
+        Assert.False(f.Manager.GameOverHammers.gameObject.activeSelf);
+        Assert.Equal(StageManager.NoHammerRecordLabel, f.Manager.GameOverHammersLabel!.text);
+        Assert.Equal("Out of hearts", f.Manager.GameOverScreen!.GetComponentsInChildren<Text>().First(t => t.name == "Title").text);
     }
 
     [Fact]

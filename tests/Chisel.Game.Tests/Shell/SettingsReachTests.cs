@@ -11,12 +11,6 @@ public class SettingsReachTests
 {
     private static bool PanelOpen => SceneManager.IsLoaded(SettingsScene.Name) && EngineObject.FindObjectOfType<SettingsController>() != null;
 
-    private static void Tap(Chisel.Engine.Testing.HeadlessEngine engine, Component ui)
-    {
-        Canvas.ForceUpdateCanvases();
-        engine.Tap(ui.GetComponent<RectTransform>()!.WorldRect().center);
-    }
-
     private static void OpenPanelFromTheMap(MapScreen bed)
     {
         bed.OpenMap();
@@ -38,7 +32,7 @@ public class SettingsReachTests
         Assert.Equal(1, GameHost.CopiesOf(SettingsScene.Name));
 
         // The reset's question first, then the panel, then the screen.
-        Tap(bed.Engine, GameObject.Find("Reset Progress")!.GetComponent<Button>()!);
+        bed.Tap("Reset Progress");
         var question = GameObject.Find("Reset Question")!;
         Assert.True(question.activeSelf);
         bed.Engine.Key(KeyCode.Escape);
@@ -53,6 +47,24 @@ public class SettingsReachTests
 
         bed.Engine.Key(KeyCode.Escape);
         Assert.True(bed.Engine.StepUntil(() => GameHost.Active == SceneNames.TitleScene, 60), "the back key did not go back to the title");
+    }
+
+    [Theory]
+    [InlineData(SceneNames.DailyLevels)]
+    [InlineData(SceneNames.Shop)]
+    public void The_daily_screen_and_the_shop_reach_the_panel_too_and_escape_closes_it_before_going_to_the_map(string screen)
+    {
+        using var bed = new MapScreen();
+        bed.GoTo(screen, 5);
+        bed.Tap(GameHost.ButtonNamed(WorldSelectScene.SettingsButtonName));
+        bed.WaitFor(() => PanelOpen, "The panel never opened.", 60);
+        bed.Step(2);
+        bed.Engine.Key(KeyCode.Escape);
+        bed.WaitFor(() => !SceneManager.IsLoaded(SettingsScene.Name), "The back key did not close the panel.", 60);
+        bed.Step(5);
+        Assert.Equal(screen, GameHost.Active);
+        bed.Engine.Key(KeyCode.Escape);
+        bed.WaitFor(() => GameHost.Active == SceneNames.WorldSelect, "The back key did not go to the map.", 100);
     }
 
     [Fact]
@@ -84,7 +96,7 @@ public class SettingsReachTests
         Assert.True(f.Engine.StepUntil(() => SceneManager.IsLoaded(SceneNames.Hub1Tutorial), 30), "the first world's tutorial never came");
         f.Engine.Step(3);
         Assert.False(pause.interactable);
-        Tap(f.Engine, pause);
+        f.Tap(pause);
         f.Engine.Step(10);
         Assert.False(SceneManager.IsLoaded(SettingsScene.Name));
 
@@ -92,7 +104,7 @@ public class SettingsReachTests
         f.OpenBar();
         Assert.True(TutorialLoader.IsCompleted(SceneNames.Hub1Tutorial));
         Assert.True(pause.interactable);
-        Tap(f.Engine, pause);
+        f.Tap(pause);
         Assert.True(f.Engine.StepUntil(() => PanelOpen, 60), "the panel never opened");
         f.Engine.Step(2);
 

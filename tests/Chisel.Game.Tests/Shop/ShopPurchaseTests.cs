@@ -98,7 +98,7 @@ public class ShopPurchaseTests
         var popup = ShopScreen.Popup!;
         Assert.Equal(bought, popup.SuccessPanel!.activeSelf);
         Assert.Equal(!bought, popup.FailPanel!.activeSelf);
-        if (!bought) Assert.Equal("Not enough gems. Nothing was charged.", popup.FailLine!.text);
+        if (!bought) Assert.Equal(("Not enough gems", "Nothing was charged."), (popup.FailTitle!.text, popup.FailLine!.text));
         Assert.Equal(bought ? 1 : 0, shop.Hooks.CountOf("PurchaseItem"));
         Assert.Equal(bought ? 0 : 29, shop.Balance("HC"));
         Assert.Equal(bought ? 9 : 1, shop.Uses("bomb"));
@@ -173,7 +173,7 @@ public class ShopPurchaseTests
         Assert.Equal(1, shop.Hooks.CountOf("PurchaseItem"));
         Assert.True(ShopScreen.Popup!.FailPanel!.activeSelf);
         Assert.False(ShopScreen.Popup!.SuccessPanel!.activeSelf);
-        Assert.Equal("Not enough gems. Nothing was charged.", ShopScreen.Popup!.FailLine!.text);
+        Assert.Equal(("Not enough gems", "Nothing was charged."), (ShopScreen.Popup!.FailTitle!.text, ShopScreen.Popup.FailLine!.text));
         Assert.Equal(2, shop.Balance("HC"));
         Assert.Equal(1, shop.Uses("bomb"));
         Assert.Contains(shop.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("InsufficientFunds", StringComparison.Ordinal));
@@ -190,7 +190,7 @@ public class ShopPurchaseTests
         shop.Buy("bomb_pack_1");
 
         Assert.True(ShopScreen.Popup!.FailPanel!.activeSelf);
-        Assert.Equal("Nothing was charged.", ShopScreen.Popup!.FailLine!.text);
+        Assert.Equal(("Purchase failed", "Nothing was charged."), (ShopScreen.Popup!.FailTitle!.text, ShopScreen.Popup.FailLine!.text));
         Assert.Equal(60, shop.Balance("HC"));
     }
 

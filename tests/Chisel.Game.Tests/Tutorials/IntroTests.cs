@@ -10,15 +10,15 @@ public class IntroTests
 {
     private static string Active => SceneManager.GetActiveScene().name;
 
-    private static HeadlessEngine Boot()
+    private static GameHost Boot()
     {
-        var engine = new HeadlessEngine();
+        var host = new GameHost(content: false);
         SceneCatalog.Add(SceneNames.Tutorial1, IntroScenes.BuildIntro1);
         SceneCatalog.Add(SceneNames.Tutorial2, IntroScenes.BuildIntro2);
         // The map itself is not under test here: an empty scene stands for it.
-        SceneCatalog.Add(SceneNames.WorldSelect, _ => new GameObject("Map"));
-        SceneCatalog.Add(SceneNames.WorldSelectNew, _ => new GameObject("Map"));
-        return engine;
+        host.StubScene(SceneNames.WorldSelect, "Map");
+        host.StubScene(SceneNames.WorldSelectNew, "Map");
+        return host;
     }
 
     private static StageDescription Stage(int sx, int sy, int sz) => new() { StageSize = new Vector3Int(sx, sy, sz) };
@@ -35,7 +35,8 @@ public class IntroTests
     [Fact]
     public void A_3x5x5_stage_gives_75_named_boxes_x_outermost_centred_on_the_grid()
     {
-        using var engine = Boot();
+        using var host = Boot();
+        var engine = host.Engine;
         var grid = Grid(Stage(3, 5, 5));
         engine.Step();
 
@@ -54,7 +55,8 @@ public class IntroTests
     [Fact]
     public void Hints_label_their_lines_by_raw_value_and_keys_outside_the_grid_are_skipped_or_logged()
     {
-        using var engine = Boot();
+        using var host = Boot();
+        var engine = host.Engine;
         var stage = Stage(3, 5, 5);
         stage.Xhints[new Vector2Int(1, 2)] = 3;
         stage.Xhints[new Vector2Int(5, 0)] = 2;       // past the grid: skipped silently
@@ -82,7 +84,8 @@ public class IntroTests
     [Fact]
     public void The_shipped_demonstration_stage_is_3x5x5_and_every_hint_is_a_plain_count_of_the_cells_the_solve_keeps()
     {
-        using var engine = Boot();
+        using var host = Boot();
+        var engine = host.Engine;
         var stage = Resources.Load<StageDescription>(IntroScenes.DemonstrationStagePath)!;
         Assert.Equal(new Vector3Int(3, 5, 5), stage.StageSize);
         Assert.Equal(75, stage.BelongsToObject.Count + stage.AdditionalObject.Count);
@@ -111,7 +114,8 @@ public class IntroTests
     [Fact]
     public void Breaking_hides_the_box_and_breaking_it_again_still_plays_the_effect_there()
     {
-        using var engine = Boot();
+        using var host = Boot();
+        var engine = host.Engine;
         var grid = Grid(Stage(3, 5, 5));
         grid.BreakingBox = BlockEffects.CreateExplode(Color.white).GetComponent<Animator>();
         engine.Step();
@@ -131,7 +135,8 @@ public class IntroTests
     [Fact]
     public void The_bubble_types_a_character_a_frame_hides_the_step_button_meanwhile_and_runs_its_continuation_once()
     {
-        using var engine = Boot();
+        using var host = Boot();
+        var engine = host.Engine;
         var bubble = IntroScenes.BuildBubble("Canvas");
         var t = new GameObject("Tutorial").AddComponent<TutorialBase>();
         t.TutorialCanvasGroup = bubble.Group; t.TutorialText = bubble.Text; t.TutorialStepButton = bubble.Step; t.Fade = bubble.Fade;
@@ -184,7 +189,8 @@ public class IntroTests
     [Fact]
     public void The_first_intro_solves_the_demonstration_swaps_in_the_model_and_goes_on_to_the_controls_lesson()
     {
-        using var engine = Boot();
+        using var host = Boot();
+        var engine = host.Engine;
         SceneManager.LoadScene(SceneNames.Tutorial1);
         engine.Step(2);
         var parts = IntroScenes.LastIntro1!;
@@ -217,7 +223,8 @@ public class IntroTests
     [Fact]
     public void Skipping_during_the_demonstration_goes_straight_to_the_map_and_marks_the_intro_seen()
     {
-        using var engine = Boot();
+        using var host = Boot();
+        var engine = host.Engine;
         Assert.Equal(SceneNames.Tutorial1, IntroProgress.TitleDestination);
         SceneManager.LoadScene(SceneNames.Tutorial1);
         engine.Step(2);

@@ -2,6 +2,7 @@ using Chisel.Engine;
 using Chisel.Engine.Testing;
 using Chisel.Game.Scenes;
 using Chisel.Platform.Backend;
+using Chisel.Game.Tests.Puzzle;
 using Game.Scripts;
 using Game.Scripts.IAP;
 
@@ -20,7 +21,8 @@ public class MainRoadTests
     [Fact]
     public void From_the_map_to_a_won_stage_and_back_to_the_world_with_its_stars_and_scenery()
     {
-        var engine = new HeadlessEngine();
+        var host = new GameHost(content: false);
+        var engine = host.Engine;
         try
         {
             // The window's default size; CHISEL_ROAD_SIZE=WxH plays (and records) the road at another.
@@ -30,7 +32,7 @@ public class MainRoadTests
             var recordDir = Environment.GetEnvironmentVariable("CHISEL_RECORD_SCRIPT");
             if (recordDir != null) engine.ScriptLines = new List<string>();
             // As the desktop starts the game: no scene or stage named on the command line, so the boot scene.
-            GameSetup.Configure(new LaunchOptions());
+            host.Launch(new LaunchOptions());
             Assert.True(engine.StepUntil(() => Active == SceneNames.TitleScene, 200), "never reached the title");
             var data = DataManager.Controller!;
             Assert.True(engine.StepUntil(() => !data.isUpdatingData && GameBackend.Client.PendingCount == 0, 200));
@@ -42,7 +44,7 @@ public class MainRoadTests
             engine.Tap(new Vector2(270, 480));
             Assert.True(engine.StepUntil(() => Active == SceneNames.Tutorial1, 200), "never reached the intro");
             engine.Step(10);
-            engine.Tap(WorldScreen.Centre(IntroScenes.LastIntro1!.Skip.GetComponent<RectTransform>()!));
+            engine.Tap(GameHost.Centre(IntroScenes.LastIntro1!.Skip.GetComponent<RectTransform>()!));
             Assert.True(engine.StepUntil(() => Active == SceneNames.WorldSelectNew, 200), "never reached the map");
             engine.Step(10);
 
@@ -51,7 +53,7 @@ public class MainRoadTests
             var mapTutorial = MenuTutorialScenes.LastWorldSelect!;
             for (int i = 0; i < 900 && !mapTutorial.HubsEnabled; i++)
             {
-                if (mapTutorial.tutorialStepButton!.gameObject.activeInHierarchy) engine.Tap(WorldScreen.Centre(mapTutorial.tutorialStepButton));
+                if (mapTutorial.tutorialStepButton!.gameObject.activeInHierarchy) engine.Tap(GameHost.Centre(mapTutorial.tutorialStepButton));
                 else engine.Step();
             }
             Assert.True(mapTutorial.HubsEnabled, "the map's tutorial never let go of the icons");
@@ -60,10 +62,10 @@ public class MainRoadTests
             // Map: the Coffee Shop's icon, then its panel's enter button.
             var map = WorldSelectScene.Last!;
             var icon = map.Icons.Single(i => i.HubID == 1);
-            engine.Tap(WorldScreen.Centre(icon.hubSprite!));
+            engine.Tap(GameHost.Centre(icon.hubSprite!));
             engine.Step(20);
             Assert.True(TutorialLoader.IsCompleted(SceneNames.WorldSelectTutorial), "the icon click did not complete the map's tutorial");
-            engine.Tap(WorldScreen.Centre(map.PanelEnter));
+            engine.Tap(GameHost.Centre(map.PanelEnter));
             Assert.True(engine.StepUntil(() => Active == SceneNames.World1, 200), "never entered the world");
             engine.Step(10);
             var world = WorldScene.Last!;
@@ -73,12 +75,12 @@ public class MainRoadTests
 
             // The bar opens on the first stage (and ends the first world's tutorial); the second press plays it.
             Assert.True(SceneManager.IsLoaded(SceneNames.Hub1Tutorial), "the first world's tutorial never came");
-            engine.Tap(WorldScreen.Centre(world.MainButton));
+            engine.Tap(GameHost.Centre(world.MainButton));
             engine.Step(20);
             Assert.True(TutorialLoader.IsCompleted(SceneNames.Hub1Tutorial));
             Assert.Same(world.Tiles[0], world.Arrow._selectedStage);
             Assert.Equal(150f, world.Tiles[7]._itemModel!.Price);
-            engine.Tap(WorldScreen.Centre(world.MainButton));
+            engine.Tap(GameHost.Centre(world.MainButton));
             Assert.True(engine.StepUntil(() => Active == SceneNames.Puzzle && PuzzleScene.Last != null, 200), "never reached the stage");
             engine.Step(30);
 
@@ -107,7 +109,7 @@ public class MainRoadTests
             var complete = puzzle.Overlays.LevelComplete;
             Assert.True(engine.StepUntil(() => complete.View.IsVisible && !complete.View.IsAnimating, 300), "no level-complete screen");
             engine.Step(30);
-            engine.Tap(WorldScreen.Centre(complete.Take));
+            engine.Tap(GameHost.Centre(complete.Take));
             Assert.True(engine.StepUntil(() => Active == SceneNames.World1, 300), "never came back to the world");
             engine.Step(10);
 
@@ -119,7 +121,7 @@ public class MainRoadTests
             Assert.True(world.Items[0].particleEffect!.activeSelf);
             Assert.Contains(data.PlayerModel.Levels, r => r.id == stage.id && r.completed && r.stars == 3);
 
-            engine.Tap(WorldScreen.Centre(world.MainButton));
+            engine.Tap(GameHost.Centre(world.MainButton));
             engine.Step(20);
             Assert.Equal(new[] { true, true, true }, world.Tiles[0].completedStars.Select(m => m.activeSelf));
             Assert.Same(stage.finishedModelSprite, world.Tiles[0]._image!.sprite);
@@ -133,27 +135,12 @@ public class MainRoadTests
                 engine.ScriptLines!.Add($"{Time.frameCount + 5} quit");
                 File.WriteAllLines(Path.Combine(recordDir, Screen.width == 540 && Screen.height == 960 ? "main-road.script" : $"main-road-{Screen.width}x{Screen.height}.script"), engine.ScriptLines!);
             }
-            var thrown = engine.Logs.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("\n   at ", StringComparison.Ordinal)).ToList();
-            Assert.True(thrown.Count == 0, string.Join("\n", thrown.Select(t => t.Message)));
+            host.AssertNothingThrown();
         }
-        finally { engine.Dispose(); }
+        finally { host.Dispose(); }
     }
 
-    private static Vector2 ScreenPointOf(PuzzleScene.Parts p, PicBox box)
-    {
-        var cam = p.Camera;
-        var d = (cam.transform.position - box.transform.position).normalized;
-        float ax = MathF.Abs(d.x), ay = MathF.Abs(d.y), az = MathF.Abs(d.z);
-        var face = ax >= ay && ax >= az ? new Vector3(MathF.Sign(d.x), 0, 0) : ay >= az ? new Vector3(0, MathF.Sign(d.y), 0) : new Vector3(0, 0, MathF.Sign(d.z));
-        var s = cam.WorldToScreenPoint(box.transform.position + face * 0.45f);
-        return new Vector2(s.x, s.y);
-    }
+    private static Vector2 ScreenPointOf(PuzzleScene.Parts p, PicBox box) => PuzzleView.ScreenPointOf(p.Camera, box);
 
-    private static bool InView(PuzzleScene.Parts p, PicBox box)
-    {
-        var at = ScreenPointOf(p, box);
-        if (at.x < 0 || at.y < 0 || at.x > Screen.width || at.y > Screen.height) return false;
-        var ray = p.Camera.ScreenPointToRay(at);
-        return Physics.Raycast(ray, out var hit, 1000f, ~p.Input.AuxiliarLayer.value) && hit.collider!.gameObject == box.gameObject;
-    }
+    private static bool InView(PuzzleScene.Parts p, PicBox box) => PuzzleView.InView(p, box, onScreen: true);
 }

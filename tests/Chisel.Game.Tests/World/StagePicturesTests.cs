@@ -52,4 +52,31 @@ public class StagePicturesTests
         var pic = SpritePainter.Paint(empty.notUnlockedSprite!, 64);
         Assert.Equal(0, Measure(pic).opaque);
     }
+
+    [Fact]
+    public void The_bar_has_every_tiles_picture_painted_ahead_and_opening_it_shows_those_pictures()
+    {
+        using var f = new WorldScreen(load: false, prepare: stages =>
+        {
+            var first = stages.Single(s => s.id == 1);
+            first.unlocked = first.completed = true;
+            first.stars = 2;
+            stages.Single(s => s.id == 2).unlocked = true;
+        });
+        SpritePainter.PaintsAhead = true;
+        f.Load();
+        var pictures = f.Parts.Tiles.Select(t => t.Picture!).ToList();
+        Assert.Equal(f.Parts.Tiles.Count, pictures.Distinct().Count());
+        for (int i = 0; i < 500 && !pictures.All(SpritePainter.HasPictureAhead); i++) Thread.Sleep(10);
+        Assert.All(pictures, p => Assert.True(SpritePainter.HasPictureAhead(p), p.name + " was not painted ahead"));
+        Assert.Contains(f.Stage(1).finishedModelSprite, pictures);
+        Assert.Contains(f.Stage(2).unlockedButNotCompletedSprite, pictures);
+        Assert.Contains(f.Stage(3).notUnlockedSprite, pictures);
+
+        f.OpenBar();
+        Assert.All(f.Parts.Tiles, t => Assert.Same(t.Picture, t._image!.sprite));
+        var drawn = SpritePainter.Paint(pictures[0]);
+        Assert.False(SpritePainter.HasPictureAhead(pictures[0]));
+        Assert.Equal(StagePictures.MaxPixels, Math.Max(drawn.Width, drawn.Height));
+    }
 }

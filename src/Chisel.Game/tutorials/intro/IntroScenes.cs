@@ -74,7 +74,7 @@ public static class IntroScenes
     /// <summary>The break effect, its chips sized for the small demonstration boxes.</summary>
     private static Animator SmallBreakEffect(string name, float scale)
     {
-        var go = BlockEffects.CreateExplode(new Color(0.62f, 0.58f, 0.52f), null, name);
+        var go = BlockEffects.CreateExplode(Palette.Chips, null, name);
         var ps = go.GetComponent<ParticleSystem>()!;
         ps.startSize *= scale;
         ps.startSpeedMin *= scale; ps.startSpeedMax *= scale;
@@ -103,7 +103,7 @@ public static class IntroScenes
 
         var cube = new Material("Intro Cube") { color = Palette.Stone, mainTextureName = "block" };
         var painted = new Material("Intro Painted") { color = Palette.Paint, mainTextureName = "block" };
-        var shine = new Material("Intro Highlight") { color = new Color(0.62f, 0.85f, 1f), mainTextureName = "block" };
+        var shine = new Material("Intro Highlight") { color = Palette.SkyLight, mainTextureName = "block" };
 
         var gridGo = new GameObject("TutorialDog");
         var grid = gridGo.AddComponent<TutorialObject>();
@@ -186,7 +186,7 @@ public static class IntroScenes
         parts.Camera.GetComponent<IntroFraming>()!.below = bubble.Group.GetComponent<RectTransform>();
         var area = bubble.Area.transform;
 
-        var slider = Ui.Slider(area, "ProgressSlider", 0f, 1f, 0f, new Color(0.2f, 0.23f, 0.32f), Palette.Yellow, Palette.Ink);
+        var slider = Ui.Slider(area, "ProgressSlider", 0f, 1f, 0f, Palette.CardLight, Palette.Yellow, Palette.Ink);
         slider.interactable = false;
         slider.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(640, 44), new Vector2(0.5f, 1));
         parts.Progress = slider;
@@ -287,7 +287,7 @@ public static class IntroScenes
         var step = Ui.IconButton(panel.transform, "StepButton", "ChevronRight", Palette.Blue, null, 110, Palette.Ink);
         step.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-30, 24), new Vector2(110, 110), new Vector2(1, 0));
 
-        var fadeImage = Ui.Image(canvas.transform, "Fade", null, new Color(0.03f, 0.04f, 0.07f, 1f));
+        var fadeImage = Ui.Image(canvas.transform, "Fade", null, Palette.FadeBlack);
         fadeImage.raycastTarget = false;
         fadeImage.rectTransform.Stretch();
         var fade = fadeImage.gameObject.AddComponent<CanvasGroup>();

@@ -35,7 +35,7 @@ public class Tutorial1 : TutorialBase
     /// <summary>The greeting, then the grid grows in and the guide explains it.</summary>
     public void TutorialStep1()
     {
-        SpeakAction("Hello, and welcome to Vantorix!", VantorixVoice1, false, () =>
+        SpeakAction("Hello, and welcome to Chisel!", VantorixVoice1, false, () =>
         SpeakAction("This is a game about breaking cubes to reveal objects!", VantorixVoice1, true, () =>
         TutorialCanvasGroup.DOFade(0f, 0.5f).OnComplete(() =>
         {
