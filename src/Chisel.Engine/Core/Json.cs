@@ -132,8 +132,8 @@ public sealed class KeyValueListDictionaryConverter : JsonConverter
         writer.WriteEndArray();
     }
 
-    // Read as a stream, pair by pair: a stage holds hundreds of hints, and building a token tree of
-    // each list first made reading a stage file several times slower.
+    // Read as a stream, pair by pair: an asset may hold hundreds of pairs, and building a token tree
+    // of each list first made reading such a file several times slower.
     public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
     {
         if (reader.TokenType == JsonToken.Null) return null;
