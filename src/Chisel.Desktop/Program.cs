@@ -139,6 +139,7 @@ internal sealed class Host
         EngineRuntime.Boot();
         SpritePainter.PaintsAhead = true;
         Chisel.Game.GameSetup.ReadAhead();
+        var fonts = UiRenderer.PrepareFonts();
         if (!DisplayProbe.DisplayAnswers())
         {
             Console.Error.WriteLine($"Chisel: the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" cannot be opened. Run it on a desktop, or under Xvfb: xvfb-run -a dotnet run --project src/Chisel.Desktop");
@@ -157,7 +158,7 @@ internal sealed class Host
         audio.Open();
         var input = new DesktopInput();
         var scene = new SceneRenderer();
-        var ui = new UiRenderer();
+        var ui = new UiRenderer(fonts);
         try
         {
             Screen.width = Raylib.GetScreenWidth();

@@ -29,13 +29,36 @@ internal sealed class UiRenderer : IDisposable
         public bool Owned;
     }
 
-    public UiRenderer()
+    /// <summary>The fonts' glyphs, rasterised on worker threads (see <see cref="PrepareFonts"/>).</summary>
+    public sealed class PreparedFonts
+    {
+        internal string? RegularPath, BoldPath;
+        internal Task<FontSet.Atlas[]>? Regular, Bold;
+    }
+
+    /// <summary>
+    /// Finds the fonts and starts rasterising their glyphs on worker threads: the slow, window-free
+    /// part of loading them, done while the window opens. Only the upload waits for the window.
+    /// </summary>
+    public static PreparedFonts PrepareFonts()
     {
         var (regularPath, boldPath) = FindFonts();
-        _regular = new FontSet(regularPath);
-        _bold = boldPath != null ? new FontSet(boldPath) : _regular;
+        return new PreparedFonts
+        {
+            RegularPath = regularPath,
+            BoldPath = boldPath,
+            Regular = regularPath != null ? FontSet.Rasterise(regularPath) : null,
+            Bold = boldPath != null ? FontSet.Rasterise(boldPath) : null,
+        };
+    }
+
+    public UiRenderer(PreparedFonts? fonts = null)
+    {
+        fonts ??= PrepareFonts();
+        _regular = new FontSet(fonts.RegularPath, fonts.Regular);
+        _bold = fonts.BoldPath != null ? new FontSet(fonts.BoldPath, fonts.Bold) : _regular;
         E.FontMetrics.Current = new FontSetMetrics(_regular, _bold);
-        if (regularPath == null) E.Log.Warning("No TTF font was found (DejaVu, Liberation or Noto); texts use Raylib's built-in font.");
+        if (fonts.RegularPath == null) E.Log.Warning("No TTF font was found (DejaVu, Liberation or Noto); texts use Raylib's built-in font.");
     }
 
     // ------------------------------------------------------------------ fonts
@@ -62,7 +85,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>One typeface loaded at a few sizes, so big and small texts both stay sharp.</summary>
-    private sealed unsafe class FontSet : IDisposable
+    internal sealed unsafe class FontSet : IDisposable
     {
         private static readonly int[] Sizes = { 28, 56, 112 };
         private readonly Font[] _fonts;
@@ -71,14 +94,86 @@ internal sealed class UiRenderer : IDisposable
         private readonly float[] _ascii = new float[128];
         private readonly float _fallback;
 
-        public FontSet(string? path)
+        /// <summary>One size of a typeface: its glyphs and their atlas with its smaller levels, all in memory.</summary>
+        internal sealed class Atlas
         {
+            public int Size;
+            public GlyphInfo* Glyphs;
+            public int GlyphCount;
+            public Rectangle* Recs;
+            public byte[] Pixels = Array.Empty<byte>();
+            public int Width, Height, Levels;
+        }
+
+        // The glyph padding raylib's own TTF loading uses.
+        private const int GlyphPadding = 4;
+
+        /// <summary>
+        /// Rasterises the typeface at every size on worker threads, as raylib's font loading does,
+        /// with the atlas's smaller levels made on the CPU; null for a size the file cannot give.
+        /// </summary>
+        public static Task<Atlas[]> Rasterise(string path)
+        {
+            var cps = Codepoints();
+            var file = Task.Run(() => File.ReadAllBytes(path));
+            var sizes = Sizes.Select(size => file.ContinueWith(f => RasteriseSize(f.Result, size, cps), TaskScheduler.Default)).ToArray();
+            return Task.WhenAll(sizes).ContinueWith(all =>
+            {
+                // A typeface that could not be read whole is loaded the plain way (or not at all) by the window's thread.
+                if (!all.IsCompletedSuccessfully) return Array.Empty<Atlas>();
+                var made = all.Result.OfType<Atlas>().ToArray();
+                if (made.Length == Sizes.Length) return made;
+                foreach (var a in made) { Raylib.UnloadFontData(a.Glyphs, a.GlyphCount); Raylib.MemFree(a.Recs); }
+                return Array.Empty<Atlas>();
+            }, TaskScheduler.Default);
+        }
+
+        private static Atlas? RasteriseSize(byte[] file, int size, int[] cps)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* points = cps)
+                glyphs = Raylib.LoadFontData(data, file.Length, size, points, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            // The glyph images become views of the atlas, as raylib leaves them.
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            Atlas? result = null;
+            if (atlas.Format == PixelFormat.UncompressedGrayAlpha && atlas.Data != null)
+            {
+                var pixels = new byte[atlas.Width * atlas.Height * 2];
+                new ReadOnlySpan<byte>(atlas.Data, pixels.Length).CopyTo(pixels);
+                result = new Atlas
+                {
+                    Size = size, Glyphs = glyphs, GlyphCount = cps.Length, Recs = recs,
+                    Pixels = MipChain(pixels, atlas.Width, atlas.Height, 2, out int levels),
+                    Width = atlas.Width, Height = atlas.Height, Levels = levels,
+                };
+            }
+            else
+            {
+                // Not the atlas expected: the window's thread loads this typeface the plain way.
+                Raylib.UnloadFontData(glyphs, cps.Length);
+                Raylib.MemFree(recs);
+            }
+            Raylib.UnloadImage(atlas);
+            return result;
+        }
+
+        public FontSet(string? path, Task<Atlas[]>? prepared)
+        {
+            var atlases = prepared?.GetAwaiter().GetResult() ?? Array.Empty<Atlas>();
             if (path == null)
             {
                 _fonts = new[] { Raylib.GetFontDefault() };
                 _owned = false;
             }
-            else
+            else if (atlases.Length == 0)
             {
                 var cps = Codepoints();
                 _fonts = new Font[Sizes.Length];
@@ -87,6 +182,20 @@ internal sealed class UiRenderer : IDisposable
                     _fonts[i] = Raylib.LoadFontEx(path, Sizes[i], cps, cps.Length);
                     Raylib.GenTextureMipmaps(ref _fonts[i].Texture);
                     Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Trilinear);
+                }
+                _owned = true;
+            }
+            else
+            {
+                _fonts = new Font[atlases.Length];
+                for (int i = 0; i < atlases.Length; i++)
+                {
+                    var a = atlases[i];
+                    Texture2D texture;
+                    fixed (byte* p = a.Pixels)
+                        texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = a.Width, Height = a.Height, Mipmaps = a.Levels, Format = PixelFormat.UncompressedGrayAlpha });
+                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                    _fonts[i] = new Font { BaseSize = a.Size, GlyphCount = a.GlyphCount, GlyphPadding = GlyphPadding, Texture = texture, Recs = a.Recs, Glyphs = a.Glyphs };
                 }
                 _owned = true;
             }
@@ -102,7 +211,7 @@ internal sealed class UiRenderer : IDisposable
                 _advance[g.Value] = adv / baseSize;
             }
             _fallback = _advance.TryGetValue('?', out var q) ? q : 0.6f;
-            for (int c = 0; c < 128; c++) _ascii[c] = _advance.TryGetValue(c, out var a) ? a : _fallback;
+            for (int c = 0; c < 128; c++) _ascii[c] = _advance.TryGetValue(c, out var a2) ? a2 : _fallback;
         }
 
         public bool IsBuiltIn => !_owned;
@@ -399,7 +508,7 @@ internal sealed class UiRenderer : IDisposable
         // The smaller levels are made here rather than by the driver: software drivers take tens of
         // milliseconds to make them for a picture whose sides are not powers of two.
         int levels = 1;
-        var data = mipmaps ? MipChain(pic.Rgba, pic.Width, pic.Height, out levels) : pic.Rgba;
+        var data = mipmaps ? MipChain(pic.Rgba, pic.Width, pic.Height, 4, out levels) : pic.Rgba;
         Texture2D tex;
         fixed (byte* p = data)
         {
@@ -416,20 +525,20 @@ internal sealed class UiRenderer : IDisposable
     /// (rounded down, at least 1), each pixel the average of the 2x2 pixels above it, as the GL's own
     /// mipmaps are made.
     /// </summary>
-    internal static byte[] MipChain(byte[] rgba, int width, int height, out int levels)
+    internal static byte[] MipChain(byte[] pixels, int width, int height, int bpp, out int levels)
     {
         levels = 1;
-        int total = width * height * 4;
+        int total = width * height * bpp;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
-            total += w * h * 4;
+            total += w * h * bpp;
         }
         var chain = new byte[total];
-        Array.Copy(rgba, chain, Math.Min(rgba.Length, width * height * 4));
+        Array.Copy(pixels, chain, Math.Min(pixels.Length, width * height * bpp));
         int src = 0, sw = width, sh = height;
-        int dst = width * height * 4;
+        int dst = width * height * bpp;
         for (int level = 1; level < levels; level++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
@@ -439,15 +548,15 @@ internal sealed class UiRenderer : IDisposable
                 for (int x = 0; x < dw; x++)
                 {
                     int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                    int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4;
-                    int c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
-                    int o = dst + (y * dw + x) * 4;
-                    for (int k = 0; k < 4; k++)
+                    int a = src + (y0 * sw + x0) * bpp, b = src + (y0 * sw + x1) * bpp;
+                    int c = src + (y1 * sw + x0) * bpp, d = src + (y1 * sw + x1) * bpp;
+                    int o = dst + (y * dw + x) * bpp;
+                    for (int k = 0; k < bpp; k++)
                         chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
                 }
             }
             src = dst;
-            dst += dw * dh * 4;
+            dst += dw * dh * bpp;
             sw = dw;
             sh = dh;
         }

@@ -78,6 +78,7 @@ public class PauseMenu : Behaviour
         if (tutorial) { if (!tutorial!.paused) tutorial.TogglePauseTutorial(); }
         else Time.timeScale = 0f;
         if (panel) panel!.SetActive(true);
+        if (stageManager) stageManager!.ClockHeld = true;
         if (gameInput) gameInput!.enabled = false;
         _handlesWereEnabled = new bool[handles.Length];
         for (int i = 0; i < handles.Length; i++)
@@ -95,6 +96,7 @@ public class PauseMenu : Behaviour
         _paused = false;
         if (HelpBookOpen) helpBook!.CloseManual();
         if (panel) panel!.SetActive(false);
+        if (stageManager) stageManager!.ClockHeld = false;
         if (tutorial) { if (tutorial!.paused) tutorial.TogglePauseTutorial(); }
         else Time.timeScale = 1f;
         if (gameInput) gameInput!.enabled = _inputWasEnabled;

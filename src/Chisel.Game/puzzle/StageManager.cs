@@ -72,7 +72,7 @@ public sealed partial class StageManager : Behaviour
     public AudioClip? WinSound, FinishSound, WinMusic;
     /// <summary>Box of the grid around the board's centre; the slicing handles clamp to it.</summary>
     public Bounds ObjectBounds;
-    /// <summary>Errors neither cost HUD stars nor end the stage, and the stage is not taken from the shared state.</summary>
+    /// <summary>Errors cost stars but neither lower the errors-left counter nor end the stage, and the stage is not taken from the shared state.</summary>
     public bool tutorialMode;
     /// <summary>The tool bar: shaken on an error, hidden on a loss.</summary>
     public GameObject? toolsParent;
@@ -88,6 +88,23 @@ public sealed partial class StageManager : Behaviour
     public DateTime startTime;
     /// <summary>The help book over the puzzle: the stage's clock stands still while it is open.</summary>
     public GameObject? helpBookOverlay;
+    /// <summary>Set while the stage is paused: the stage's clock stands still.</summary>
+    public bool ClockHeld { get; set; }
+    private DateTime? _heldSince;
+
+    /// <summary>
+    /// While the clock is held the start time moves on with it, so the time played since the start
+    /// (the local record of a win, the analytics' play time) leaves out the pause and the reading.
+    /// </summary>
+    private void HoldClock(bool held)
+    {
+        if (held && _heldSince == null) _heldSince = Clock.UtcNow;
+        else if (!held && _heldSince is { } since)
+        {
+            startTime += Clock.UtcNow - since;
+            _heldSince = null;
+        }
+    }
     public float _currentLevelTime;
     public int _currentLevelStars;
     public int brokenBoxes;
@@ -199,8 +216,9 @@ public sealed partial class StageManager : Behaviour
     {
         if (HasNoStage) return;
         bool edit = State != null && State.EditMode;
-        bool reading = helpBookOverlay && helpBookOverlay!.activeInHierarchy;
-        if (!edit && !finished && !reading && stageTime >= 0f && CurrentLives >= 1) stageTime += Time.deltaTime;
+        bool held = ClockHeld || (helpBookOverlay && helpBookOverlay!.activeInHierarchy);
+        HoldClock(held);
+        if (!edit && !finished && !held && stageTime >= 0f && CurrentLives >= 1) stageTime += Time.deltaTime;
         transform.position = Vector3.zero;
         if (_timeText) _timeText!.text = "";
     }

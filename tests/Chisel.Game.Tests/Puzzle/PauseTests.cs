@@ -86,6 +86,7 @@ public class PauseTests
         Assert.True(run.P.Pause.Panel.activeInHierarchy);
         Assert.False(run.P.Input.enabled);
         float held = run.Manager.stageTime;
+        var played = run.Manager.TimeNow();
         run.Engine.Step(60);
         Assert.Equal(held, run.Manager.stageTime);
 
@@ -105,6 +106,8 @@ public class PauseTests
         run.Engine.Step(30);
         float frame = run.Engine.FrameSeconds;
         Assert.InRange(run.Manager.stageTime, held + 29.5f * frame, held + 31.5f * frame); // from where it stood
+        // The time played since the start (the win's local record, the analytics) leaves the pause out too.
+        Assert.InRange((run.Manager.TimeNow() - played).TotalSeconds, 29.5 * frame, 32.5 * frame);
 
         // The board takes taps again; Escape pauses and Escape again resumes.
         run.Engine.Tap(run.ScreenPointOf(wrong));
