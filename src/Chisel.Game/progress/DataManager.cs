@@ -23,6 +23,7 @@ public partial class DataManager : Behaviour
     public List<StageDescription> worldScriptableLevels = new();
     public List<StageDescription> dailyScriptableLevels = new();
     public List<WorldDescription> scriptableWorlds = new();
+    // The amounts of the last grant of coins and gems (AddBothCurrency); each grant itself carries its own.
     private int _gemToAdd;
     private int _coinToAdd;
     private LoginResult? _result;

@@ -72,7 +72,7 @@ public sealed partial class StageManager : Behaviour
     public AudioClip? WinSound, FinishSound, WinMusic;
     /// <summary>Box of the grid around the board's centre; the slicing handles clamp to it.</summary>
     public Bounds ObjectBounds;
-    /// <summary>Errors neither cost HUD stars nor end the stage, and the stage is not taken from the shared state.</summary>
+    /// <summary>Errors cost stars but neither lower the errors-left counter nor end the stage, and the stage is not taken from the shared state.</summary>
     public bool tutorialMode;
     /// <summary>The tool bar: shaken on an error, hidden on a loss.</summary>
     public GameObject? toolsParent;

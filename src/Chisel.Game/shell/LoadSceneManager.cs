@@ -71,6 +71,12 @@ public class LoadSceneManager : Behaviour
 
     public static void UnloadAddtiveScene(string sceneName) => InternalUnloadAddtiveScene(sceneName, SceneCatalog.IndexOf(sceneName));
 
+    /// <summary>
+    /// Shows the loading screen ahead of a load that a scene is about to start (it goes when that
+    /// load has ended), for a scene that waits a little before changing.
+    /// </summary>
+    public static void ShowLoadingScreenAhead() => Instance.ShowLoadingScreen(true);
+
     /// <summary>Loads the scene whose build index this is among the loaded scenes (single load).</summary>
     public static void LoadScene(int buildIndex)
     {

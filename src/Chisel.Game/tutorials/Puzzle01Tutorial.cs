@@ -4,7 +4,7 @@ using Game.Scripts;
 /// <summary>
 /// The tutorial over the first stage: five lines on the puzzle, the line numbers and the hammer, while
 /// the player may play freely. It highlights blocks but locks nothing, runs the stage in tutorial mode
-/// (errors cost nothing), hides the consumables, the tool swap and the manual, and shows the infinite
+/// (errors cost no hearts and never end the stage), hides the consumables, the tool swap and the manual, and shows the infinite
 /// counter instead of the errors left. Finishing the lines, winning the stage or skipping completes it.
 /// </summary>
 public sealed class Puzzle01Tutorial : Tutorial

@@ -301,7 +301,19 @@ public class GameHost : IDisposable
     }
 
     /// <summary>Runs a statement on the backend's file directly (test set-up), with parameters.</summary>
-    public void Exec(string sql, params (string Name, object? Value)[] args) => ProgressDb.Exec(Service, sql, args);
+    public void Exec(string sql, params (string Name, object? Value)[] args)
+    {
+        using var db = new SqliteConnection(Service.ConnectionString);
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Writes a player's balance of a currency into the database (the game and the client are not told).</summary>
+    public void WriteBalance(string playerId, string code, int amount) =>
+        Exec("UPDATE balances SET amount = $a WHERE player_id = $p AND code = $c;", ("$a", amount), ("$p", playerId), ("$c", code));
 
     /// <summary>The player events stored by the backend, in order: (name, body JSON).</summary>
     public List<(string name, string? body)> PlayerEvents()
@@ -362,20 +374,3 @@ public class GameHost : IDisposable
     }
 }
 
-/// <summary>Direct writes to the backend's database file (test set-up).</summary>
-internal static class ProgressDb
-{
-    /// <summary>Runs a statement on the backend's file directly, with parameters.</summary>
-    public static void Exec(BackendService service, string sql, params (string Name, object? Value)[] args)
-    {
-        using var db = new SqliteConnection(service.ConnectionString);
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
-        cmd.ExecuteNonQuery();
-    }
-
-    public static void SetBalance(BackendService service, string playerId, string code, int amount) =>
-        Exec(service, "UPDATE balances SET amount = $a WHERE player_id = $p AND code = $c;", ("$a", amount), ("$p", playerId), ("$c", code));
-}

@@ -71,7 +71,7 @@ public sealed class EconomyTests : IDisposable
         M.PlayerModel.Levels.Clear();
         M.PlayerModel.Levels.AddRange(new[] { Record(1, 3), Record(2, 3), Record(3, 3), Record(4, 1), Record(5, 3, unlocked: false), Record(6, 2, completed: false) });
         M.PlayerModel.DailyLevels.Add(Record(101, 3));
-        ProgressDb.SetBalance(_bed.Service, Player, "ST", 7);
+        _bed.WriteBalance(Player, "ST", 7);
         Hooks.ClearRequests();
 
         M.CalculateStars();
@@ -85,7 +85,7 @@ public sealed class EconomyTests : IDisposable
         _bed.Settle();
         Assert.Equal(1, Hooks.CountOf(nameof(BackendClient.RaiseCurrency)));
 
-        ProgressDb.SetBalance(_bed.Service, Player, "ST", 12);
+        _bed.WriteBalance(Player, "ST", 12);
         M.CalculateStars();
         _bed.Settle();
         Assert.Equal(1, Hooks.CountOf(nameof(BackendClient.RaiseCurrency)));
@@ -102,7 +102,7 @@ public sealed class EconomyTests : IDisposable
     {
         M.PlayerModel.Levels.Clear();
         M.PlayerModel.Levels.AddRange(new[] { Record(1, 3), Record(2, 3), Record(3, 3), Record(4, 1) });
-        ProgressDb.SetBalance(_bed.Service, Player, "ST", 7);
+        _bed.WriteBalance(Player, "ST", 7);
         Hooks.ClearRequests();
         // Both reads see 7 stars; the second answers after a new stage record raised the total to 12.
         Hooks.DelayFrames(nameof(BackendClient.GetInventory), 3);
@@ -166,7 +166,7 @@ public sealed class EconomyTests : IDisposable
     [Fact]
     public void A_second_use_before_the_next_answer_spends_the_next_live_instance_and_a_use_without_one_is_refused()
     {
-        ProgressDb.Exec(_bed.Service, "INSERT INTO item_instances (instance_id, player_id, item_id, item_class, uses, acquired_utc, unit_price) VALUES ('B2', $p, 'bomb_pack_5', 'consumable', 2, '2026-01-01T00:00:00Z', 0);", ("$p", Player));
+        _bed.Exec("INSERT INTO item_instances (instance_id, player_id, item_id, item_class, uses, acquired_utc, unit_price) VALUES ('B2', $p, 'bomb_pack_5', 'consumable', 2, '2026-01-01T00:00:00Z', 0);", ("$p", Player));
         M.GetInventory();
         _bed.Settle();
         Assert.Equal(3, F.GetBombs());

@@ -86,7 +86,7 @@ public sealed class GameRoundTests : IDisposable
         M.GetInventory();
         _bed.Settle();
         // A balance that changed on the backend since the last answer: the cached one is higher.
-        ProgressDb.SetBalance(_bed.Service, player, "SC", 3);
+        _bed.WriteBalance(player, "SC", 3);
 
         LoadSceneManager.LoadAddtiveScene(SceneNames.Settings);
         Assert.True(_bed.Engine.StepUntil(() => EngineObject.FindObjectOfType<ResetConfirmation>() != null, 30));

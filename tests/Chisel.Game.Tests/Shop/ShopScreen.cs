@@ -69,7 +69,7 @@ internal sealed class ShopScreen : GameHost
     /// <summary>Writes a balance into the database; with <paramref name="refresh"/> the game reads it back into its cached balances.</summary>
     public void WriteBalance(string code, int amount, bool refresh = true)
     {
-        ProgressDb.SetBalance(Service, PlayerId, code, amount);
+        WriteBalance(PlayerId, code, amount);
         if (!refresh) return;
         Facade.UpdateInventory();
         Settle();

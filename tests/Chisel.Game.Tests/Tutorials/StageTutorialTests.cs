@@ -143,7 +143,7 @@ public class Puzzle01TutorialTests
             Assert.True(run.F.Engine.StepUntil(() => run.Text == TutorialLines.Puzzle01[line], 600), $"line {line} was not shown");
             if (line == 3)
             {
-                // Nothing is locked: a wrong block breaks during the dialog, and an error costs nothing.
+                // Nothing is locked: a wrong block breaks during the dialog, and an error costs no heart.
                 Assert.All(run.F.Manager.GetComponentsInChildren<PicBox>(), b => Assert.True(b.canBreak));
                 run.Hit(run.Block(StageTutorialScenes.Puzzle01Breakable[0]));
                 Assert.True(run.Block(StageTutorialScenes.Puzzle01Breakable[0]).IsBroken);

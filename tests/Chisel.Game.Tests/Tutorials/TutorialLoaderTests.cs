@@ -127,8 +127,8 @@ public class TutorialSkipControllerTests : IDisposable
     public void CanSkip_follows_the_title_data(string? value, bool expected)
     {
         _bed.Boot();
-        if (value == null) ProgressDb.Exec(_bed.Service, "DELETE FROM title_data WHERE key = 'SkipTutorialEnabled';");
-        else ProgressDb.Exec(_bed.Service, "UPDATE title_data SET value = $v WHERE key = 'SkipTutorialEnabled';", ("$v", value));
+        if (value == null) _bed.Exec("DELETE FROM title_data WHERE key = 'SkipTutorialEnabled';");
+        else _bed.Exec("UPDATE title_data SET value = $v WHERE key = 'SkipTutorialEnabled';", ("$v", value));
         var c = Fresh();
         Assert.Equal(expected, c.canSkip);
     }

@@ -50,6 +50,7 @@ public static class IntroScenes
         public Button BreakButton = null!;
         public Button PaintButton = null!;
         public Slider Progress = null!;
+        public Text ProgressLabel = null!;
         public BubblePart Bubble = null!;
     }
 
@@ -187,8 +188,14 @@ public static class IntroScenes
 
         var slider = Ui.Slider(area, "ProgressSlider", 0f, 1f, 0f, Palette.CardLight, Palette.Yellow, Palette.Ink);
         slider.interactable = false;
-        slider.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(640, 44), new Vector2(0.5f, 1));
+        slider.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(640, 44), new Vector2(0.5f, 1));
         parts.Progress = slider;
+        // The words over the bar say what it measures; they come and go with it.
+        var label = Ui.Text(slider.transform, "ProgressLabel", Tutorial2.RotateLabel, 40, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        label.raycastTarget = false;
+        label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 12), new Vector2(900, 60), new Vector2(0.5f, 0));
+        parts.ProgressLabel = label;
+        parts.Camera.GetComponent<IntroFraming>()!.above = slider.GetComponent<RectTransform>();
 
         var breakButton = ToolButton(area, "BreakButton", "Hammer", Palette.Blue);
         var paintButton = ToolButton(area, "PaintButton", "Brush", Palette.Yellow);
@@ -196,6 +203,9 @@ public static class IntroScenes
         paintButton.gameObject.SetActive(false);
         parts.BreakButton = breakButton;
         parts.PaintButton = paintButton;
+        // The bubble is drawn over the tool buttons, and the fade over everything (this scene has no skip button).
+        bubble.Group.transform.SetAsLastSibling();
+        bubble.Fade.transform.SetAsLastSibling();
 
         var tutorialGo = new GameObject("Tutorial");
         var t = tutorialGo.AddComponent<Tutorial2>();
@@ -218,6 +228,7 @@ public static class IntroScenes
         t.PaintBackground = new Material("Intro Background Brush") { color = Palette.PaintBack };
         t.Background = backRenderer;
         t.TapLayerMask = 1 << BoxesLayer;
+        t.ProgressLabel = label;
         paintButton.onClick.AddSceneListener(t.ActivePainting);
         rotation._tutorial02 = t;
         parts.Tutorial = t;
@@ -312,6 +323,8 @@ internal sealed class IntroFraming : Behaviour
     public RectTransform? below;
     /// <summary>Share of the screen's height kept free at the top (the skip button, the progress bar).</summary>
     public float topMargin = 0.1f;
+    /// <summary>Something at the top the models stay under as well (the progress bar with its words); optional.</summary>
+    public RectTransform? above;
 
     protected override void LateUpdate()
     {
@@ -320,6 +333,7 @@ internal sealed class IntroFraming : Behaviour
         float h = Screen.height;
         float bottom = below ? below!.WorldRect().yMax / h : 0.25f;
         float top = 1f - topMargin;
+        if (above) top = MathF.Min(top, above!.WorldRect().yMin / h - 0.02f);
         if (top - bottom < 0.25f) bottom = top - 0.25f;
         float span = (top - bottom) * 0.9f;
         float centre = (top + bottom) * 0.5f;

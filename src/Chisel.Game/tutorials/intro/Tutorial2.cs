@@ -33,6 +33,13 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
     public bool rotTutorialFinished;
     /// <summary>Layers the tap ray looks at (the practice boxes').</summary>
     public int TapLayerMask = Physics.DefaultRaycastLayers;
+    /// <summary>The words over the progress bar, saying what it measures in the current lesson (optional).</summary>
+    public Text? ProgressLabel;
+
+    /// <summary>What the bar measures in each lesson.</summary>
+    public const string RotateLabel = "Slide to turn the boxes";
+    public static string BreakLabel(int broken) => $"Boxes broken: {broken} of 8";
+    public static string PaintLabel(int painted) => $"Boxes painted: {painted} of 8";
 
     private bool _breakDone, _paintDone, _menuLoading;
 
@@ -77,6 +84,22 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
     {
         ProgressSlider.gameObject.SetActive(true);
         ProgressSlider.value = TutorialProgress;
+        UpdateProgressLabel();
+    }
+
+    /// <summary>Shows the progress and the words that say what it counts.</summary>
+    private void SetProgress(float value)
+    {
+        TutorialProgress = value;
+        ProgressSlider.value = TutorialProgress;
+        UpdateProgressLabel();
+    }
+
+    private void UpdateProgressLabel()
+    {
+        if (!ProgressLabel) return;
+        int eighths = Math.Clamp((int)MathF.Round(TutorialProgress * 8f), 0, 8);
+        ProgressLabel!.text = paintMode ? PaintLabel(eighths) : hammerMode && canBreak ? BreakLabel(eighths) : RotateLabel;
     }
 
     protected override void Update()
@@ -103,8 +126,7 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
     public void RotateTutorialFixed()
     {
         if (rotTutorialFinished) return;
-        TutorialProgress += 0.01f;
-        ProgressSlider.value = TutorialProgress;
+        SetProgress(TutorialProgress + 0.01f);
         if (TutorialProgress < 1f) return;
         AudioManager.PlaySound(Succes);
         rotTutorialFinished = true;
@@ -148,8 +170,7 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
             BreakAnimation.SetTrigger(explode);
         }
         AudioManager.PlaySound(BreakSound);
-        TutorialProgress += 0.125f;
-        ProgressSlider.value = TutorialProgress;
+        SetProgress(TutorialProgress + 0.125f);
         if (TutorialProgress < 1f || _breakDone) return;
         _breakDone = true;
         BreakEnds++;
@@ -194,8 +215,7 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
         box.Painted = !box.Painted;
         AudioManager.PlaySound(PaintSound);
         box.SetMaterial(box.Painted ? PaintMaterial : NormalMaterial);
-        TutorialProgress += box.Painted ? 0.125f : -0.125f;
-        ProgressSlider.value = TutorialProgress;
+        SetProgress(TutorialProgress + (box.Painted ? 0.125f : -0.125f));
         if (TutorialProgress < 1f || _paintDone) return;
         _paintDone = true;
         PaintEnds++;
@@ -209,7 +229,12 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
                 GameAnalytics.TutorialEnded();
                 IntroProgress.MarkSeen();
                 Fade.gameObject.SetActive(true);
-                Fade.DOFade(1f, 1f).OnComplete(() => Invoke(nameof(LoadMenu), 2f));
+                // Once the screen is dark the loading screen stands over it until the map is up.
+                Fade.DOFade(1f, 1f).OnComplete(() =>
+                {
+                    LoadSceneManager.ShowLoadingScreenAhead();
+                    Invoke(nameof(LoadMenu), 2f);
+                });
             }));
         }, true).SetTarget(this);
     }
