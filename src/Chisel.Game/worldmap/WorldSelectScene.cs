@@ -311,6 +311,9 @@ public static class WorldSelectScene
         hub._starsText = starsText;
         hub._stagesCompletedText = stagesText;
         hub._starSlider = slider;
+        // Made for the smallest window; where the map draws it larger, it shrinks back towards its
+        // compact size so the plates of neighbouring worlds keep apart.
+        plate.gameObject.AddComponent<ReadablePlateScale>().smallestText = 40f;
 
         if (world.isPremium)
         {
@@ -448,5 +451,27 @@ public sealed class FitBetweenBars : Behaviour
         if (MathF.Abs(transform.localScale.x - k) > 1e-4f) transform.localScale = new Vector3(k, k, 1f);
         var at = new Vector2(rt!.anchoredPosition.x, (footerHeight - top) * 0.5f);
         if ((rt.anchoredPosition - at).sqrMagnitude > 1e-4f) rt.anchoredPosition = at;
+    }
+}
+
+/// <summary>
+/// Scales a label plate between a compact size and its full size: as small as it can be while its
+/// smallest text still draws at the game's least text size, never under <see cref="compact"/>.
+/// </summary>
+public sealed class ReadablePlateScale : Behaviour
+{
+    /// <summary>The plate's smallest font size, in canvas units.</summary>
+    public float smallestText = 40f;
+    /// <summary>The least scale, where the plate has its compact size.</summary>
+    public float compact = 0.45f;
+
+    protected override void LateUpdate()
+    {
+        var parent = transform.parent?.GetComponent<RectTransform>();
+        if (parent == null || parent.rect.height <= 0f) return;
+        float pixelsPerUnit = parent.WorldRect().height / parent.rect.height;
+        if (pixelsPerUnit <= 1e-6f) return;
+        float k = Mathf.Clamp(GameSetup.MinimumTextPixels / (smallestText * pixelsPerUnit), compact, 1f);
+        if (MathF.Abs(transform.localScale.x - k) > 1e-3f) transform.localScale = new Vector3(k, k, 1f);
     }
 }
