@@ -151,6 +151,16 @@ public static class WorldSelectScene
         iconLayer.anchoredPosition = Vector2.zero;
         iconLayer.sizeDelta = Vector2.zero;
         var sorter = iconLayer.gameObject.AddComponent<WorldIconSorter>();
+        // The worlds' name plates ride with their icons on a layer of their own, over every badge:
+        // a nearer world's badge never hides a farther world's name.
+        var plateLayer = Ui.Rect(root, "WorldPlates");
+        plateLayer.anchorMin = Vector2.zero;
+        plateLayer.anchorMax = Vector2.zero;
+        plateLayer.pivot = Vector2.zero;
+        plateLayer.anchoredPosition = Vector2.zero;
+        plateLayer.sizeDelta = Vector2.zero;
+        var plates = plateLayer.gameObject.AddComponent<WorldPlates>();
+        plates.canvas = canvas;
 
         var footer = Footer.Build(root);
 
@@ -210,6 +220,7 @@ public static class WorldSelectScene
             follow.icon = hub.GetComponent<RectTransform>();
             follow.canvas = canvas;
             sorter.anchors.Add(follow);
+            plates.Add(hub.GetComponent<RectTransform>()!, hub._starsText!.transform.parent!.GetComponent<RectTransform>()!);
         }
 
         fit.Fit();
@@ -311,9 +322,6 @@ public static class WorldSelectScene
         hub._starsText = starsText;
         hub._stagesCompletedText = stagesText;
         hub._starSlider = slider;
-        // Made for the smallest window; where the map draws it larger, it shrinks back towards its
-        // compact size so the plates of neighbouring worlds keep apart.
-        plate.gameObject.AddComponent<ReadablePlateScale>().smallestText = 40f;
 
         if (world.isPremium)
         {
@@ -455,23 +463,50 @@ public sealed class FitBetweenBars : Behaviour
 }
 
 /// <summary>
-/// Scales a label plate between a compact size and its full size: as small as it can be while its
-/// smallest text still draws at the game's least text size, never under <see cref="compact"/>.
+/// The worlds' name plates, on their own layer over the icons: each follows its icon's place, order
+/// and presence, and takes the icon's scale, brought down towards a compact size where the map
+/// draws the icons large, as far as its smallest text still draws at the game's least text size.
 /// </summary>
-public sealed class ReadablePlateScale : Behaviour
+public sealed class WorldPlates : Behaviour
 {
-    /// <summary>The plate's smallest font size, in canvas units.</summary>
+    public Canvas? canvas;
+    /// <summary>The plates' smallest font size, in canvas units.</summary>
     public float smallestText = 40f;
-    /// <summary>The least scale, where the plate has its compact size.</summary>
+    /// <summary>The least share of the icon's scale a plate takes (its compact size).</summary>
     public float compact = 0.45f;
+    private readonly List<(RectTransform icon, RectTransform plate)> _pairs = new();
 
-    protected override void LateUpdate()
+    public IReadOnlyList<(RectTransform icon, RectTransform plate)> Pairs => _pairs;
+
+    /// <summary>Moves an icon's plate onto this layer.</summary>
+    public void Add(RectTransform icon, RectTransform plate)
     {
-        var parent = transform.parent?.GetComponent<RectTransform>();
-        if (parent == null || parent.rect.height <= 0f) return;
-        float pixelsPerUnit = parent.WorldRect().height / parent.rect.height;
-        if (pixelsPerUnit <= 1e-6f) return;
-        float k = Mathf.Clamp(GameSetup.MinimumTextPixels / (smallestText * pixelsPerUnit), compact, 1f);
-        if (MathF.Abs(transform.localScale.x - k) > 1e-3f) transform.localScale = new Vector3(k, k, 1f);
+        plate.transform.SetParent(transform, false);
+        _pairs.Add((icon, plate));
+        Follow();
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    public void Follow()
+    {
+        float units = canvas ? canvas!.scaleFactor : 1f;
+        if (units <= 0f) units = 1f;
+        foreach (var (icon, plate) in _pairs)
+        {
+            if (!icon || !plate) continue;
+            bool shown = icon.gameObject.activeInHierarchy;
+            if (plate.gameObject.activeSelf != shown) plate.gameObject.SetActive(shown);
+            if (!shown) continue;
+            plate.anchoredPosition = icon.anchoredPosition;
+            float s = icon.transform.localScale.x;
+            float k = s > 1e-6f ? Mathf.Clamp(GameSetup.MinimumTextPixels / (smallestText * s * units), compact, 1f) : 1f;
+            float scale = s * k;
+            if (MathF.Abs(plate.transform.localScale.x - scale) > 1e-4f) plate.transform.localScale = new Vector3(scale, scale, 1f);
+        }
+        // The nearer world's plate over the farther one's, as the icons are ordered.
+        var order = _pairs.Where(p => p.icon && p.plate).OrderBy(p => p.icon.transform.GetSiblingIndex()).ToList();
+        for (int i = 0; i < order.Count; i++)
+            if (order[i].plate.transform.GetSiblingIndex() != i) order[i].plate.transform.SetSiblingIndex(i);
     }
 }
