@@ -586,11 +586,12 @@ internal static unsafe class GlyphAtlasImage
         DrawDigits(px);
         DrawMarks(px);
 
-        fixed (byte* p = px)
+        // The smaller levels are made here: a software driver takes a tenth of a second to make them.
+        var chain = UiRenderer.MipChain(px, Size, Size, 4, out int levels);
+        fixed (byte* p = chain)
         {
-            var img = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = Size, Height = Size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;

@@ -112,21 +112,27 @@ internal sealed class UiRenderer : IDisposable
         /// Rasterises the typeface at every size on worker threads, as raylib's font loading does,
         /// with the atlas's smaller levels made on the CPU; null for a size the file cannot give.
         /// </summary>
-        public static Task<Atlas[]> Rasterise(string path)
+        public static Task<Atlas[]> Rasterise(string path) => Task.Run(() =>
         {
+            // The sizes one after the other (the typefaces side by side): each atlas is large while it is made.
             var cps = Codepoints();
-            var file = Task.Run(() => File.ReadAllBytes(path));
-            var sizes = Sizes.Select(size => file.ContinueWith(f => RasteriseSize(f.Result, size, cps), TaskScheduler.Default)).ToArray();
-            return Task.WhenAll(sizes).ContinueWith(all =>
+            var made = new List<Atlas>();
+            try
             {
-                // A typeface that could not be read whole is loaded the plain way (or not at all) by the window's thread.
-                if (!all.IsCompletedSuccessfully) return Array.Empty<Atlas>();
-                var made = all.Result.OfType<Atlas>().ToArray();
-                if (made.Length == Sizes.Length) return made;
-                foreach (var a in made) { Raylib.UnloadFontData(a.Glyphs, a.GlyphCount); Raylib.MemFree(a.Recs); }
-                return Array.Empty<Atlas>();
-            }, TaskScheduler.Default);
-        }
+                var file = File.ReadAllBytes(path);
+                foreach (var size in Sizes)
+                {
+                    var atlas = RasteriseSize(file, size, cps);
+                    if (atlas == null) break;
+                    made.Add(atlas);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            if (made.Count == Sizes.Length) return made.ToArray();
+            // A typeface that could not be read whole is loaded the plain way (or not at all) by the window's thread.
+            foreach (var a in made) { Raylib.UnloadFontData(a.Glyphs, a.GlyphCount); Raylib.MemFree(a.Recs); }
+            return Array.Empty<Atlas>();
+        });
 
         private static Atlas? RasteriseSize(byte[] file, int size, int[] cps)
         {
@@ -146,8 +152,7 @@ internal sealed class UiRenderer : IDisposable
             Atlas? result = null;
             if (atlas.Format == PixelFormat.UncompressedGrayAlpha && atlas.Data != null)
             {
-                var pixels = new byte[atlas.Width * atlas.Height * 2];
-                new ReadOnlySpan<byte>(atlas.Data, pixels.Length).CopyTo(pixels);
+                var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
                 result = new Atlas
                 {
                     Size = size, Glyphs = glyphs, GlyphCount = cps.Length, Recs = recs,
@@ -194,6 +199,7 @@ internal sealed class UiRenderer : IDisposable
                     Texture2D texture;
                     fixed (byte* p = a.Pixels)
                         texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = a.Width, Height = a.Height, Mipmaps = a.Levels, Format = PixelFormat.UncompressedGrayAlpha });
+                    a.Pixels = Array.Empty<byte>(); // uploaded: the window keeps its copy
                     Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                     _fonts[i] = new Font { BaseSize = a.Size, GlyphCount = a.GlyphCount, GlyphPadding = GlyphPadding, Texture = texture, Recs = a.Recs, Glyphs = a.Glyphs };
                 }
@@ -525,7 +531,7 @@ internal sealed class UiRenderer : IDisposable
     /// (rounded down, at least 1), each pixel the average of the 2x2 pixels above it, as the GL's own
     /// mipmaps are made.
     /// </summary>
-    internal static byte[] MipChain(byte[] pixels, int width, int height, int bpp, out int levels)
+    internal static byte[] MipChain(ReadOnlySpan<byte> pixels, int width, int height, int bpp, out int levels)
     {
         levels = 1;
         int total = width * height * bpp;
@@ -536,7 +542,7 @@ internal sealed class UiRenderer : IDisposable
             total += w * h * bpp;
         }
         var chain = new byte[total];
-        Array.Copy(pixels, chain, Math.Min(pixels.Length, width * height * bpp));
+        pixels[..Math.Min(pixels.Length, width * height * bpp)].CopyTo(chain);
         int src = 0, sw = width, sh = height;
         int dst = width * height * bpp;
         for (int level = 1; level < levels; level++)

@@ -151,6 +151,16 @@ public static class WorldSelectScene
         iconLayer.anchoredPosition = Vector2.zero;
         iconLayer.sizeDelta = Vector2.zero;
         var sorter = iconLayer.gameObject.AddComponent<WorldIconSorter>();
+        // The worlds' name plates ride with their icons on a layer of their own, over every badge:
+        // a nearer world's badge never hides a farther world's name.
+        var plateLayer = Ui.Rect(root, "WorldPlates");
+        plateLayer.anchorMin = Vector2.zero;
+        plateLayer.anchorMax = Vector2.zero;
+        plateLayer.pivot = Vector2.zero;
+        plateLayer.anchoredPosition = Vector2.zero;
+        plateLayer.sizeDelta = Vector2.zero;
+        var plates = plateLayer.gameObject.AddComponent<WorldPlates>();
+        plates.canvas = canvas;
 
         var footer = Footer.Build(root);
 
@@ -210,6 +220,7 @@ public static class WorldSelectScene
             follow.icon = hub.GetComponent<RectTransform>();
             follow.canvas = canvas;
             sorter.anchors.Add(follow);
+            plates.Add(hub.GetComponent<RectTransform>()!, hub._starsText!.transform.parent!.GetComponent<RectTransform>()!);
         }
 
         fit.Fit();
@@ -448,5 +459,54 @@ public sealed class FitBetweenBars : Behaviour
         if (MathF.Abs(transform.localScale.x - k) > 1e-4f) transform.localScale = new Vector3(k, k, 1f);
         var at = new Vector2(rt!.anchoredPosition.x, (footerHeight - top) * 0.5f);
         if ((rt.anchoredPosition - at).sqrMagnitude > 1e-4f) rt.anchoredPosition = at;
+    }
+}
+
+/// <summary>
+/// The worlds' name plates, on their own layer over the icons: each follows its icon's place, order
+/// and presence, and takes the icon's scale, brought down towards a compact size where the map
+/// draws the icons large, as far as its smallest text still draws at the game's least text size.
+/// </summary>
+public sealed class WorldPlates : Behaviour
+{
+    public Canvas? canvas;
+    /// <summary>The plates' smallest font size, in canvas units.</summary>
+    public float smallestText = 40f;
+    /// <summary>The least share of the icon's scale a plate takes (its compact size).</summary>
+    public float compact = 0.45f;
+    private readonly List<(RectTransform icon, RectTransform plate)> _pairs = new();
+
+    public IReadOnlyList<(RectTransform icon, RectTransform plate)> Pairs => _pairs;
+
+    /// <summary>Moves an icon's plate onto this layer.</summary>
+    public void Add(RectTransform icon, RectTransform plate)
+    {
+        plate.transform.SetParent(transform, false);
+        _pairs.Add((icon, plate));
+        Follow();
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    public void Follow()
+    {
+        float units = canvas ? canvas!.scaleFactor : 1f;
+        if (units <= 0f) units = 1f;
+        foreach (var (icon, plate) in _pairs)
+        {
+            if (!icon || !plate) continue;
+            bool shown = icon.gameObject.activeInHierarchy;
+            if (plate.gameObject.activeSelf != shown) plate.gameObject.SetActive(shown);
+            if (!shown) continue;
+            plate.anchoredPosition = icon.anchoredPosition;
+            float s = icon.transform.localScale.x;
+            float k = s > 1e-6f ? Mathf.Clamp(GameSetup.MinimumTextPixels / (smallestText * s * units), compact, 1f) : 1f;
+            float scale = s * k;
+            if (MathF.Abs(plate.transform.localScale.x - scale) > 1e-4f) plate.transform.localScale = new Vector3(scale, scale, 1f);
+        }
+        // The nearer world's plate over the farther one's, as the icons are ordered.
+        var order = _pairs.Where(p => p.icon && p.plate).OrderBy(p => p.icon.transform.GetSiblingIndex()).ToList();
+        for (int i = 0; i < order.Count; i++)
+            if (order[i].plate.transform.GetSiblingIndex() != i) order[i].plate.transform.SetSiblingIndex(i);
     }
 }

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Chisel.Engine;
-using Chisel.Engine.Testing;
 using Chisel.Game.Scenes;
 using Chisel.Platform.Backend;
 using Game.Scripts;
@@ -19,10 +18,9 @@ public class WordingTests
     private static JArray CatalogItems() =>
         (JArray)JObject.Parse(File.ReadAllText(Path.Combine(BackendService.DefaultSeedFolder, "catalog_shops.json")))["Catalogs"]![0]!["Items"]!;
 
-    private static List<Text> HelpBookTexts(HeadlessEngine engine)
+    private static List<Text> HelpBookTexts(GameHost host)
     {
-        SceneManager.LoadScene(SceneNames.HelpBook);
-        engine.Step(3);
+        host.GoTo(SceneNames.HelpBook, 3);
         var c = HelpBookScene.Last!.Book.Controller;
         return new[] { c.instructionTab!, c.gameplayTab!, c.itemsTab! }
             .SelectMany(tab => tab.GetComponentsInChildren<Text>(true)).ToList();
@@ -31,11 +29,8 @@ public class WordingTests
     [Fact]
     public void The_shop_sells_each_tool_under_the_name_of_its_help_book_page()
     {
-        using var engine = new HeadlessEngine();
-        Screen.width = 540;
-        Screen.height = 960;
-        GameSetup.RegisterContent();
-        var headings = HelpBookTexts(engine).Where(t => t.name == "Heading").Select(t => t.text).ToList();
+        using var host = new GameHost(540, 960);
+        var headings = HelpBookTexts(host).Where(t => t.name == "Heading").Select(t => t.text).ToList();
         Assert.Equal(Tools, headings.Where(Tools.Contains));
 
         var single = CatalogItems()
@@ -47,12 +42,9 @@ public class WordingTests
     [Fact]
     public void No_text_the_player_reads_uses_a_second_name_for_a_thing()
     {
-        using var engine = new HeadlessEngine();
-        Screen.width = 540;
-        Screen.height = 960;
-        GameSetup.RegisterContent();
+        using var host = new GameHost(540, 960);
         var texts = new List<string>();
-        texts.AddRange(HelpBookTexts(engine).Select(t => t.text));
+        texts.AddRange(HelpBookTexts(host).Select(t => t.text));
         texts.AddRange(TutorialLines.Puzzle01);
         texts.AddRange(TutorialLines.Puzzle02);
         texts.AddRange(TutorialLines.First);

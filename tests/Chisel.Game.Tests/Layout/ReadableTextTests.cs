@@ -57,7 +57,11 @@ public class ReadableTextTests
         host.GoTo(SceneNames.WorldSelect, 30);
         AssertReadable("the world map");
         foreach (var icon in WorldSelectScene.Last!.Icons)
-            foreach (var t in icon.GetComponentsInChildren<Text>()) AssertFits(t);
+        {
+            var plate = icon._starsText!.transform.parent!;
+            Assert.Equal(3, plate.GetComponentsInChildren<Text>().Length);
+            foreach (var t in plate.GetComponentsInChildren<Text>()) AssertFits(t);
+        }
         WorldSelectScene.Last!.Icons.Single(i => i.HubID == 1).OpenUIPanel();
         host.Step(30);
         AssertReadable("the world panel");

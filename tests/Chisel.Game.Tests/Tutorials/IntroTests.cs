@@ -216,8 +216,19 @@ public class IntroTests
         engine.StepSeconds(1.7f);
         Assert.False(grid.gameObject.activeSelf);
         Assert.True(parts.Done.activeSelf);
-        Assert.True(StepThrough(engine, () => parts.Bubble.Step, () => Active == SceneNames.Tutorial2, 1500), "never reached the controls lesson");
+        string lastLine = "";
+        Assert.True(StepThrough(engine, () => parts.Bubble.Step, () =>
+        {
+            if (Active == SceneNames.Tutorial1 && parts.Bubble.Text.text.Length > 0) lastLine = parts.Bubble.Text.text;
+            return Active == SceneNames.Tutorial2;
+        }, 1500), "never reached the controls lesson");
         Assert.False(IntroProgress.Seen);
+
+        // The goodbye promises only what follows: the controls next, the number hints with the first
+        // puzzle, whose lesson does explain the numbers.
+        Assert.Contains("controls", lastLine);
+        Assert.Contains("first puzzle will explain the number hints", lastLine);
+        Assert.Contains(TutorialLines.Puzzle01, l => l.Contains("number"));
     }
 
     [Fact]

@@ -106,7 +106,7 @@ public class Tutorial1 : TutorialBase
         s.OnComplete(() =>
             SpeakAction("Aaaand that's the idea!", VantorixVoice1, false, () =>
             SpeakAction("When you have removed all the correct blocks, a cute 3D model will show up!", VantorixVoice2, false, () =>
-            SpeakAction("On the next tutorial I will explain the controls, and your first puzzles will teach you the number hints! See you next time!", VantorixVoice3, true, () =>
+            SpeakAction("On the next tutorial I will explain the controls. Your first puzzle will explain the number hints!", VantorixVoice3, true, () =>
             {
                 GameAnalytics.TutorialEnded();
                 Fade.DOFade(1f, 1f).OnComplete(() => LoadSceneManager.LoadScene(SceneNames.Tutorial2));
