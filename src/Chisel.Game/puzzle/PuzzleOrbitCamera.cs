@@ -80,6 +80,11 @@ public sealed class PuzzleOrbitCamera : Behaviour
     /// <summary>The part of the screen, in pixels, the board was last framed in.</summary>
     public Rect FramedBand { get; private set; }
 
+    /// <summary>Seconds the board takes to move over when a panel opens or closes beside or above it (0: at once).</summary>
+    public float bandEaseSeconds = 0.25f;
+    private Orbit[]? _easeFrom, _easeTo, _easeNow;
+    private float _easeFromPitch, _easeFromYaw, _easeToPitch, _easeToYaw, _easeT = -1f;
+
     private readonly List<Finger> _fingers = new(4);
     private bool _subscribed;
     private bool _endLevelView;
@@ -129,12 +134,51 @@ public sealed class PuzzleOrbitCamera : Behaviour
     protected override void Update()
     {
         // The desktop window can change its shape: the horizontal view follows the aspect, so refit.
-        if (_fittedAspect > 0f && (MathF.Abs(ViewAspect - _fittedAspect) > 1e-3f || Screen.width != _fittedWidth || Screen.height != _fittedHeight
-            || BandMoved()))
+        if (_fittedAspect > 0f)
         {
-            if (_endLevelView) ApplyEndLevelOrbits(); else CalculateTopSize();
+            bool shape = MathF.Abs(ViewAspect - _fittedAspect) > 1e-3f || Screen.width != _fittedWidth || Screen.height != _fittedHeight;
+            bool band = !shape && BandMoved();
+            if (_endLevelView && (shape || band)) ApplyEndLevelOrbits();
+            else if (band && bandEaseSeconds > 0f) EaseToNewBand();
+            else if (shape || band) { _easeT = -1f; CalculateTopSize(); }
         }
+        StepEase();
         RotateCamera();
+    }
+
+    /// <summary>Refits for the new free band, then lets the camera glide there from where it is.</summary>
+    private void EaseToNewBand()
+    {
+        if (!_freeLookRig) { CalculateTopSize(); return; }
+        var rig = _freeLookRig!;
+        var from = (Orbit[])rig.orbits.Clone();
+        float fromPitch = rig.pitchOffset, fromYaw = rig.yawOffset;
+        CalculateTopSize();
+        _easeTo = (Orbit[])rig.orbits.Clone();
+        _easeToPitch = rig.pitchOffset;
+        _easeToYaw = rig.yawOffset;
+        _easeFrom = from;
+        _easeFromPitch = fromPitch;
+        _easeFromYaw = fromYaw;
+        _easeNow = (Orbit[])from.Clone();
+        rig.orbits = _easeNow;
+        rig.pitchOffset = fromPitch;
+        rig.yawOffset = fromYaw;
+        _easeT = 0f;
+    }
+
+    private void StepEase()
+    {
+        if (_easeT < 0f || !_freeLookRig || _easeFrom == null || _easeTo == null || _easeNow == null) return;
+        _easeT += Time.unscaledDeltaTime / MathF.Max(1e-4f, bandEaseSeconds);
+        float u = MathF.Min(1f, _easeT), e = u * u * (3f - 2f * u);
+        for (int i = 0; i < 3; i++)
+            _easeNow[i] = new Orbit(Mathf.Lerp(_easeFrom[i].height, _easeTo[i].height, e), Mathf.Lerp(_easeFrom[i].radius, _easeTo[i].radius, e));
+        var rig = _freeLookRig!;
+        rig.orbits = _easeNow;
+        rig.pitchOffset = Mathf.Lerp(_easeFromPitch, _easeToPitch, e);
+        rig.yawOffset = Mathf.Lerp(_easeFromYaw, _easeToYaw, e);
+        if (u >= 1f) _easeT = -1f;
     }
 
     /// <summary>The centre of the grid in the stage manager's space: always the origin, where the board is centred.</summary>

@@ -77,6 +77,16 @@ public class LoadSceneManager : Behaviour
     /// </summary>
     public static void ShowLoadingScreenAhead() => Instance.ShowLoadingScreen(true);
 
+    /// <summary>Takes back a loading screen shown ahead when no load came after all (one under way keeps it).</summary>
+    public static void CancelLoadingScreenAhead()
+    {
+        var loader = Instance;
+        if (loader._running == 0) loader.ShowLoadingScreen(false);
+    }
+
+    // Loads and unloads under way (each keeps the loading screen up until it ends).
+    private int _running;
+
     /// <summary>Loads the scene whose build index this is among the loaded scenes (single load).</summary>
     public static void LoadScene(int buildIndex)
     {
@@ -126,8 +136,10 @@ public class LoadSceneManager : Behaviour
     {
         var op = SceneManager.LoadSceneAsync(sceneName, additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
         ShowLoadingScreen(true);
+        _running++;
         if (op != null)
             while (!op.isDone) yield return null;
+        _running--;
         ShowLoadingScreen(false);
     }
 
@@ -135,9 +147,11 @@ public class LoadSceneManager : Behaviour
     {
         var op = SceneManager.UnloadSceneAsync(sceneName);
         ShowLoadingScreen(true);
+        _running++;
         // No operation (the scene is not loaded): nothing to wait for, so the screen goes at once.
         if (op != null)
             while (!op.isDone) yield return null;
+        _running--;
         ShowLoadingScreen(false);
     }
 

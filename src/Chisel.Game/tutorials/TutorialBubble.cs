@@ -115,7 +115,9 @@ public static class TutorialBubble
         var aside = Ui.Rect(bubble.transform, "GuideAside");
         aside.Place(new Vector2(0, 0.5f), TallAside, new Vector2(10, 10), new Vector2(0, 0.5f));
 
-        canvas.gameObject.AddComponent<BubbleLayout>().Set(bubble.rectTransform, skip.GetComponent<RectTransform>()!, aside, line.rectTransform, lowInTallWindow);
+        var layout = canvas.gameObject.AddComponent<BubbleLayout>();
+        layout.Set(bubble.rectTransform, skip.GetComponent<RectTransform>()!, aside, line.rectTransform, lowInTallWindow);
+        layout.SetSubject(subject.rectTransform);
 
         return new Part
         {
@@ -155,12 +157,19 @@ public static class TutorialBubble
 /// </summary>
 internal sealed class BubbleLayout : Behaviour
 {
-    private RectTransform? _bubble, _skip, _aside, _line;
+    private RectTransform? _bubble, _skip, _aside, _line, _subject;
     private bool _low;
     private int _shape = -1;
 
     /// <summary>Room kept between the bubble and the footer when it sits low: enough for the pointing arrow over a footer tab.</summary>
     private const float LowMargin = 150f;
+
+    /// <summary>The subject picture: in the top right corner of a wide bubble's row, over the guide in the narrow column.</summary>
+    public void SetSubject(RectTransform subject)
+    {
+        _subject = subject;
+        _shape = -1;
+    }
 
     public void Set(RectTransform bubble, RectTransform skip, RectTransform aside, RectTransform? line = null, bool low = false)
     {
@@ -195,6 +204,7 @@ internal sealed class BubbleLayout : Behaviour
             _skip.Place(new Vector2(0.5f, 0), new Vector2(400, bottom + 330 + 16), new Vector2(200, 80), new Vector2(0.5f, 0));
             _aside?.Place(new Vector2(0, 0.5f), TutorialBubble.TallAside, new Vector2(10, 10), new Vector2(0, 0.5f));
             _line?.Stretch(215, 50, 40, 96);
+            _subject?.Place(new Vector2(1, 1), new Vector2(-30, -24), new Vector2(84, 84), new Vector2(1, 1));
         }
         else if (shape == 0)
         {
@@ -202,14 +212,17 @@ internal sealed class BubbleLayout : Behaviour
             _skip.Place(new Vector2(0.5f, 1), new Vector2(400, -570), new Vector2(200, 80), new Vector2(0.5f, 1));
             _aside?.Place(new Vector2(0, 0.5f), TutorialBubble.TallAside, new Vector2(10, 10), new Vector2(0, 0.5f));
             _line?.Stretch(215, 50, 40, 96);
+            _subject?.Place(new Vector2(1, 1), new Vector2(-30, -24), new Vector2(84, 84), new Vector2(1, 1));
         }
         else
         {
             _bubble.Place(new Vector2(0, 0.5f), new Vector2(24, 60), new Vector2(580, 520), new Vector2(0, 0.5f));
             _skip.Place(new Vector2(0, 0.5f), new Vector2(404, -250), new Vector2(200, 80), new Vector2(0, 1));
             _aside?.Place(new Vector2(0, 0.5f), TutorialBubble.WideAside, new Vector2(10, 10), new Vector2(0, 0.5f));
-            // The column is narrow: the text starts under the subject picture in its top corner.
+            // The column is narrow: the subject picture stands in the top left corner over the guide,
+            // so the whole width right of it is the title's, and the text starts under the title.
             _line?.Stretch(215, 50, 40, 124);
+            _subject?.Place(new Vector2(0, 1), new Vector2(60, -24), new Vector2(84, 84), new Vector2(0, 1));
         }
     }
 }

@@ -127,11 +127,16 @@ public class PuzzleFramingTests
         Assert.Equal(w, wide.width, 0.5f);
 
         f.Parts.ToolBar.ConsumablesButton.onClick.Invoke();
-        f.Engine.Step(3);
+        f.Engine.Step();
+        // The board glides over rather than jumping: a frame later the camera is on its way.
+        var rig = f.Parts.CameraRig.Rig;
+        Assert.True(orbit.FramingYaw < 0f, "the camera does not turn for the column");
+        Assert.InRange(rig.yawOffset, orbit.FramingYaw * 0.95f, orbit.FramingYaw * 0.01f);
+        f.Engine.Step(10);
+        Assert.Equal(orbit.FramingYaw, rig.yawOffset, 4);
         var column = f.Parts.ToolBar.ConsumablesPanel.rectTransform.WorldRect();
         var narrow = orbit.FramedBand;
         Assert.True(narrow.xMax <= column.xMin + 0.5f && narrow.width < wide.width, $"the band {narrow} still runs under the column {column}");
-        var rig = f.Parts.CameraRig.Rig;
         for (int a = 0; a < 360; a += 30)
         {
             rig.xAxis.value = a;
@@ -144,9 +149,10 @@ public class PuzzleFramingTests
 
         // Closed again, the board takes the whole width back.
         f.Parts.ToolBar.ConsumablesButton.onClick.Invoke();
-        f.Engine.Step(3);
+        f.Engine.Step(10);
         Assert.Equal(w, orbit.FramedBand.width, 0.5f);
         Assert.Equal(0f, orbit.FramingYaw, 3);
+        Assert.Equal(0f, rig.yawOffset, 3);
     }
 
     [Fact]
@@ -160,7 +166,7 @@ public class PuzzleFramingTests
         var bubble = Chisel.Engine.Ui.Panel(f.Parts.TopBar.Panel.canvas!.transform, "Bubble", Color.white);
         bubble.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(1030, 900), new Vector2(0, 0.5f));
         f.Parts.OrbitCamera.framingCover = bubble.rectTransform;
-        f.Engine.Step(3);
+        f.Engine.Step(10);
         var cover = bubble.rectTransform.WorldRect();
         var rig = f.Parts.CameraRig.Rig;
         for (int a = 0; a < 360; a += 30)

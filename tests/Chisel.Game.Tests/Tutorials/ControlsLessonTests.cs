@@ -323,8 +323,7 @@ public class ControlsLessonTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_wait_for_the_map_after_the_closing_fade_shows_the_loading_screen()
+    private void PlayToTheClosingFade()
     {
         PlayRotateLesson();
         PlayBreakLesson();
@@ -335,6 +334,26 @@ public class ControlsLessonTests : IDisposable
         Assert.False(GameHost.OverlayShown);
         Assert.True(StepThrough(() => _parts.Bubble.Fade.alpha >= 1f, 900), "the closing fade never came");
         _engine.Step();
+    }
+
+    [Fact]
+    public void A_scene_change_during_the_wait_takes_the_loading_screen_away()
+    {
+        PlayToTheClosingFade();
+        Assert.True(GameHost.OverlayShown);
+        _host.StubScene("Elsewhere", "Elsewhere");
+        SceneManager.LoadScene("Elsewhere");
+        _engine.Step(3);
+        Assert.Equal("Elsewhere", Active);
+        Assert.False(GameHost.OverlayShown, "the loading screen stayed with no load under it");
+        _engine.StepSeconds(3f);
+        Assert.Equal(0, _mapLoads);
+    }
+
+    [Fact]
+    public void The_wait_for_the_map_after_the_closing_fade_shows_the_loading_screen()
+    {
+        PlayToTheClosingFade();
         Assert.True(GameHost.OverlayShown, "the dark screen waits without the loading screen");
         // It stands for the whole wait, until the map is up, and then goes.
         for (int i = 0; i < 50; i++)

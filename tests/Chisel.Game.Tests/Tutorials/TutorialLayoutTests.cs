@@ -38,6 +38,30 @@ public class TutorialLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_subject_titles_stay_clear_of_the_subject_picture_inside_the_bubble(int w, int h)
+    {
+        using var run = new StageTutorialRun(Stage2, width: w, height: h);
+        var t = run.Tutorial!;
+        run.F.Engine.Step(5);
+        var bubble = BubbleRect(t);
+        foreach (var subject in new[] { "Brush", "Slicers", "Circled Numbers", "Manual" })
+        {
+            t.subjectTitle!.text = subject;
+            run.F.Engine.Step();
+            var box = t.subjectTitle.rectTransform.WorldRect();
+            float scale = box.width / t.subjectTitle.rectTransform.rect.width;
+            var ink = new Rect(box.xMin, box.yMin, t.subjectTitle.preferredWidth * scale, box.height);
+            var picture = t.subjectImage!.rectTransform.WorldRect();
+            Assert.False(ink.Overlaps(picture), $"\"{subject}\" {ink} runs under the picture {picture}");
+            Assert.True(ink.xMax <= bubble.xMax && picture.xMin >= bubble.xMin && picture.xMax <= bubble.xMax, $"\"{subject}\" or its picture leaves the bubble {bubble}");
+        }
+    }
+
     [Fact]
     public void The_second_stage_names_its_subject_from_the_first_line()
     {

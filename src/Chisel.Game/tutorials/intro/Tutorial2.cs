@@ -41,7 +41,7 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
     public static string BreakLabel(int broken) => $"Boxes broken: {broken} of 8";
     public static string PaintLabel(int painted) => $"Boxes painted: {painted} of 8";
 
-    private bool _breakDone, _paintDone, _menuLoading;
+    private bool _breakDone, _paintDone, _menuLoading, _loadingShownAhead;
 
     /// <summary>How many times each lesson has ended (tests read these; each ends once).</summary>
     public int RotateEnds { get; private set; }
@@ -233,10 +233,18 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
                 Fade.DOFade(1f, 1f).OnComplete(() =>
                 {
                     LoadSceneManager.ShowLoadingScreenAhead();
+                    _loadingShownAhead = true;
                     Invoke(nameof(LoadMenu), 2f);
                 });
             }));
         }, true).SetTarget(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // Left before the map's load began (the scene changed some other way): the loading screen goes too.
+        if (_loadingShownAhead && !_menuLoading) LoadSceneManager.CancelLoadingScreenAhead();
     }
 
     /// <summary>Bound in the scene: taps stop breaking.</summary>
