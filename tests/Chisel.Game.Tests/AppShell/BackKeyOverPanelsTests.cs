@@ -1,8 +1,12 @@
 using Chisel.Engine;
 using Chisel.Game.Scenes;
+using Chisel.Game.Tests.Daily;
+using Chisel.Game.Tests.LevelComplete;
+using Chisel.Game.Tests.Puzzle;
 using Chisel.Game.Tests.Shop;
 using Chisel.Game.Tests.World;
 using Chisel.Game.Tests.WorldMap;
+using Chisel.Platform.Ads;
 using Game.Scripts;
 using Game.Scripts.IAP;
 
@@ -103,5 +107,62 @@ public class BackKeyOverPanelsTests
 
         Back(bed);
         bed.WaitFor(() => GameHost.Active == SceneNames.TitleScene, "the second press never went back to the title");
+    }
+
+    [Fact]
+    public void On_the_level_complete_screen_the_key_takes_the_coins_once_and_goes_back_to_the_world()
+    {
+        using var bed = new LevelCompleteRun();
+        bed.Win();
+
+        Back(bed.F);
+        Back(bed.F);
+        bed.F.Engine.StepSeconds(0.5f);
+
+        Assert.True(bed.Screen.Paid);
+        Assert.Equal(bed.C, bed.Coins());
+        Assert.Equal(SceneNames.World1, bed.ActiveScene);
+        bed.NoExceptions();
+    }
+
+    [Fact]
+    public void Over_a_rewarded_video_the_key_closes_the_video_and_leaves_the_screen_behind_it_where_it_was()
+    {
+        using var bed = new LevelCompleteRun(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 5f });
+        bed.Win();
+        bed.Tap(bed.Part.Watch);
+        bed.F.Engine.Step(2);
+        Assert.True(AdMediation.IsVideoShowing);
+
+        // Closed before its end: no reward, and the screen under it neither paid nor left.
+        Back(bed.F);
+        bed.F.Engine.StepSeconds(0.5f);
+        Assert.False(AdMediation.IsVideoShowing);
+        Assert.False(bed.Screen.Paid);
+        Assert.Equal(PuzzleScreen.SceneName, bed.ActiveScene);
+        Assert.True(bed.Screen._winView!.gameObject.activeSelf);
+
+        // The next press is the screen's own again: the coins are taken.
+        Back(bed.F);
+        bed.F.Engine.StepSeconds(0.5f);
+        Assert.Equal(bed.C, bed.Coins());
+        Assert.Equal(SceneNames.World1, bed.ActiveScene);
+        bed.NoExceptions();
+    }
+
+    [Fact]
+    public void Over_the_daily_screens_video_the_key_closes_the_video_and_the_screen_stays()
+    {
+        using var bed = new DailyScreen(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 30f });
+        bed.PressUnlock(1);
+        bed.WaitFor(() => AdMediation.IsVideoShowing, "no video was shown");
+
+        Back(bed);
+        bed.Engine.Step(10);
+
+        Assert.False(AdMediation.IsVideoShowing);
+        Assert.Equal(SceneNames.DailyLevels, GameHost.Active);
+        Assert.False(bed.Item(1)._dailyDescription!.unlocked);
+        bed.AssertNothingThrown();
     }
 }
