@@ -138,7 +138,8 @@ internal sealed class Host
         // The engine starts before the window, so that the game's files are read while it opens.
         EngineRuntime.Boot();
         SpritePainter.PaintsAhead = true;
-        Chisel.Game.GameSetup.ReadAhead();
+        var launch = new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit };
+        Chisel.Game.GameSetup.ReadAhead(launch);
         var fonts = UiRenderer.PrepareFonts();
         if (!DisplayProbe.DisplayAnswers())
         {
@@ -173,7 +174,7 @@ internal sealed class Host
                 Clock.UtcNowOverride = () => DateTime.UtcNow + shift;
                 Log.Info("Started with --date: today is " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + ".");
             }
-            Chisel.Game.GameSetup.Configure(new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit });
+            Chisel.Game.GameSetup.Configure(launch);
             var player = script != null ? new ScriptPlayer(script) : null;
             using var times = _o.FrameTimes != null ? new FrameTimes(_o.FrameTimes) : null;
 
