@@ -48,3 +48,31 @@ public class OpenURLButton : Behaviour
 
     public void OpenURL() => Application.OpenURL(Url);
 }
+
+/// <summary>
+/// Holds the back key while its object lives, for a popup laid over a screen: the key runs
+/// <see cref="onBack"/> in place of the screen's own back, and whatever held the key before
+/// has it again once the object is gone.
+/// </summary>
+public sealed class BackKeyHold : Behaviour
+{
+    public Action? onBack;
+    private Action? _before;
+    private bool _held;
+
+    protected override void Start()
+    {
+        _before = BackButton.BackButtonOverride;
+        BackButton.BackButtonOverride = OnBack;
+        _held = true;
+    }
+
+    private void OnBack() => onBack?.Invoke();
+
+    protected override void OnDestroy()
+    {
+        if (!_held) return;
+        _held = false;
+        if (BackButton.BackButtonOverride == OnBack) BackButton.BackButtonOverride = _before;
+    }
+}
