@@ -141,6 +141,7 @@ internal sealed class Host
         var launch = new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit };
         Chisel.Game.GameSetup.ReadAhead(launch);
         var fonts = UiRenderer.PrepareFonts();
+        var labels = GlyphAtlasImage.Prepare();
         if (!DisplayProbe.DisplayAnswers())
         {
             Console.Error.WriteLine($"Chisel: the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" cannot be opened. Run it on a desktop, or under Xvfb: xvfb-run -a dotnet run --project src/Chisel.Desktop");
@@ -158,7 +159,7 @@ internal sealed class Host
         var audio = new AudioDevice();
         audio.Open();
         var input = new DesktopInput();
-        var scene = new SceneRenderer();
+        var scene = new SceneRenderer(labels);
         var ui = new UiRenderer(fonts);
         try
         {
