@@ -138,8 +138,10 @@ internal sealed class Host
         // The engine starts before the window, so that the game's files are read while it opens.
         EngineRuntime.Boot();
         SpritePainter.PaintsAhead = true;
-        Chisel.Game.GameSetup.ReadAhead();
+        var launch = new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit };
+        Chisel.Game.GameSetup.ReadAhead(launch);
         var fonts = UiRenderer.PrepareFonts();
+        var labels = GlyphAtlasImage.Prepare();
         if (!DisplayProbe.DisplayAnswers())
         {
             Console.Error.WriteLine($"Chisel: the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" cannot be opened. Run it on a desktop, or under Xvfb: xvfb-run -a dotnet run --project src/Chisel.Desktop");
@@ -157,7 +159,7 @@ internal sealed class Host
         var audio = new AudioDevice();
         audio.Open();
         var input = new DesktopInput();
-        var scene = new SceneRenderer();
+        var scene = new SceneRenderer(labels);
         var ui = new UiRenderer(fonts);
         try
         {
@@ -173,7 +175,7 @@ internal sealed class Host
                 Clock.UtcNowOverride = () => DateTime.UtcNow + shift;
                 Log.Info("Started with --date: today is " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + ".");
             }
-            Chisel.Game.GameSetup.Configure(new Chisel.Game.LaunchOptions { StartScene = _o.Scene, StagePath = _o.Stage, EditMode = _o.Edit });
+            Chisel.Game.GameSetup.Configure(launch);
             var player = script != null ? new ScriptPlayer(script) : null;
             using var times = _o.FrameTimes != null ? new FrameTimes(_o.FrameTimes) : null;
 

@@ -18,6 +18,10 @@ namespace Chisel.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private bool _ready;
+    private Task<byte[]?>? _preparedAtlas;
+
+    /// <param name="preparedAtlas">The face-label atlas painted ahead (<see cref="GlyphAtlasImage.Prepare"/>), if any.</param>
+    public SceneRenderer(Task<byte[]?>? preparedAtlas = null) => _preparedAtlas = preparedAtlas;
     private Shader _shader;
     private Material _material;
     private Texture2D _atlas;
@@ -86,7 +90,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locUvRect = Raylib.GetShaderLocation(_shader, "uvRect");
         _locAlphaCut = Raylib.GetShaderLocation(_shader, "alphaCut");
-        _atlas = GlyphAtlasImage.Build();
+        _atlas = GlyphAtlasImage.Build(_preparedAtlas);
+        _preparedAtlas = null;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _atlas;
@@ -559,7 +564,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 /// <summary>
 /// Paints the glyph atlas (see <see cref="E.GlyphAtlas"/>): a white cell, the bevelled block
 /// face, the digits from a system TTF font (Raylib's own font when none is found) and the marks,
-/// all in white so vertex colours tint them. Mipmapped, so distant labels stay smooth.
+/// all in white so vertex colours tint them. Mipmapped, so distant labels stay smooth. With a TTF
+/// font it is painted on a worker thread while the window opens.
 /// </summary>
 internal static unsafe class GlyphAtlasImage
 {
@@ -576,18 +582,53 @@ internal static unsafe class GlyphAtlasImage
         "/usr/share/fonts/noto/NotoSans-Bold.ttf",
     };
 
-    public static Texture2D Build()
-    {
-        var px = new byte[Size * Size * 4];
-        // Every texel white; cells set only their alpha (no dark fringes in the mipmaps).
-        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
-        FillCell(px, E.GlyphAtlas.White, (_, _) => 1f, (_, _) => 1f);
-        FillCell(px, E.GlyphAtlas.BlockFace, BlockShade, (_, _) => 1f);
-        DrawDigits(px);
-        DrawMarks(px);
+    private const string Chars = "0123456789?-";
+    private const int DigitSize = 112;
 
+    /// <summary>
+    /// Paints the atlas and its smaller levels on a worker thread, from the glyphs of a system
+    /// font, before the window exists; none when no TTF font is found (the window's thread then
+    /// paints it with Raylib's built-in font).
+    /// </summary>
+    public static Task<byte[]?> Prepare() => Task.Run(() =>
+    {
+        var path = FontCandidates.FirstOrDefault(File.Exists);
+        if (path == null) return null;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        int[] codepoints = Chars.Select(c => (int)c).ToArray();
+        var font = UiRenderer.FontSet.RasteriseSize(file, DigitSize, codepoints);
+        if (font == null) return null;
+        try
+        {
+            var px = Paint(ch =>
+            {
+                // The glyph's own picture: grey and alpha, its coverage in the alpha.
+                var image = font.Glyphs[Chars.IndexOf(ch)].Image;
+                var alpha = new byte[image.Width * image.Height];
+                var data = (byte*)image.Data;
+                for (int i = 0; i < alpha.Length; i++) alpha[i] = data[i * 2 + 1];
+                return (alpha, image.Width, image.Height);
+            });
+            return UiRenderer.MipChain(px, Size, Size, 4, out _);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+        }
+    });
+
+    public static Texture2D Build(Task<byte[]?>? prepared = null)
+    {
+        byte[]? chain = null;
+        try { chain = prepared?.GetAwaiter().GetResult(); }
+        catch (Exception ex) { E.Log.Warning("The face-label atlas could not be painted ahead; it is painted now: " + ex.Message); }
         // The smaller levels are made here: a software driver takes a tenth of a second to make them.
-        var chain = UiRenderer.MipChain(px, Size, Size, 4, out int levels);
+        chain ??= UiRenderer.MipChain(PaintWithLoadedFont(), Size, Size, 4, out _);
+        int levels = 1;
+        for (int w = Size; w > 1; w /= 2) levels++;
         fixed (byte* p = chain)
         {
             var img = new Image { Data = p, Width = Size, Height = Size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -595,6 +636,53 @@ internal static unsafe class GlyphAtlasImage
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;
+        }
+    }
+
+    /// <summary>The atlas's pixels, the digits drawn from the coverage of each glyph.</summary>
+    private static byte[] Paint(Func<char, (byte[] alpha, int width, int height)> glyph)
+    {
+        var px = new byte[Size * Size * 4];
+        // Every texel white; cells set only their alpha (no dark fringes in the mipmaps).
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
+        FillCell(px, E.GlyphAtlas.White, (_, _) => 1f, (_, _) => 1f);
+        FillCell(px, E.GlyphAtlas.BlockFace, BlockShade, (_, _) => 1f);
+        DrawDigits(px, glyph);
+        DrawMarks(px);
+        return px;
+    }
+
+    // On the window's thread: the font is loaded as a texture, or Raylib's built-in font is used.
+    private static byte[] PaintWithLoadedFont()
+    {
+        var path = FontCandidates.FirstOrDefault(File.Exists);
+        int[] codepoints = Chars.Select(c => (int)c).ToArray();
+        Font font = path != null ? Raylib.LoadFontEx(path, DigitSize, codepoints, codepoints.Length) : default;
+        bool own = font.Texture.Id != 0;
+        if (!own)
+        {
+            font = Raylib.GetFontDefault();
+            E.Log.Info("No TTF font found for face labels; using Raylib's built-in font.");
+        }
+        int fontSize = own ? DigitSize : 90;
+        try
+        {
+            return Paint(ch =>
+            {
+                var img = Raylib.GenImageColor(Cell * 2, Cell * 2, new RColor(0, 0, 0, 0));
+                Raylib.ImageDrawTextEx(ref img, font, ch.ToString(), new Vector2(Cell / 2f, Cell / 4f), fontSize, 0f, RColor.White);
+                var colors = Raylib.LoadImageColors(img);
+                var alpha = new byte[img.Width * img.Height];
+                for (int i = 0; i < alpha.Length; i++) alpha[i] = colors[i].A;
+                var result = (alpha, img.Width, img.Height);
+                Raylib.UnloadImageColors(colors);
+                Raylib.UnloadImage(img);
+                return result;
+            });
+        }
+        finally
+        {
+            if (own) Raylib.UnloadFont(font);
         }
     }
 
@@ -623,56 +711,38 @@ internal static unsafe class GlyphAtlasImage
             }
     }
 
-    private static void DrawDigits(byte[] px)
+    private static void DrawDigits(byte[] px, Func<char, (byte[] alpha, int width, int height)> glyph)
     {
-        const string chars = "0123456789?-";
-        var path = FontCandidates.FirstOrDefault(File.Exists);
-        int[] codepoints = chars.Select(c => (int)c).ToArray();
-        Font font = path != null ? Raylib.LoadFontEx(path, 112, codepoints, codepoints.Length) : default;
-        bool own = font.Texture.Id != 0;
-        if (!own)
-        {
-            font = Raylib.GetFontDefault();
-            E.Log.Info("No TTF font found for face labels; using Raylib's built-in font.");
-        }
-        int fontSize = own ? 112 : 90;
         float scale = -1f;
-        foreach (char ch in chars)
+        foreach (char ch in Chars)
         {
-            var img = Raylib.GenImageColor(Cell * 2, Cell * 2, new RColor(0, 0, 0, 0));
-            Raylib.ImageDrawTextEx(ref img, font, ch.ToString(), new Vector2(Cell / 2f, Cell / 4f), fontSize, 0f, RColor.White);
-            var colors = Raylib.LoadImageColors(img);
+            var (alpha, w, h) = glyph(ch);
             int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-            for (int y = 0; y < img.Height; y++)
-                for (int x = 0; x < img.Width; x++)
-                    if (colors[y * img.Width + x].A > 8) { minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y); }
-            if (maxX >= 0)
-            {
-                float inkW = maxX - minX + 1, inkH = maxY - minY + 1;
-                // One scale for every glyph, set by the height of "0": digits share a size.
-                if (scale < 0f) scale = Math.Min(Cell * 0.74f / inkH, Cell * 0.8f / inkW);
-                int cell = E.GlyphAtlas.CellOfChar(ch);
-                int cx = cell % E.GlyphAtlas.Columns * Cell, cy = cell / E.GlyphAtlas.Columns * Cell;
-                float ox = (Cell - inkW * scale) / 2f, oy = (Cell - inkH * scale) / 2f;
-                for (int y = 0; y < Cell; y++)
-                    for (int x = 0; x < Cell; x++)
-                    {
-                        float sx = (x + 0.5f - ox) / scale + minX - 0.5f, sy = (y + 0.5f - oy) / scale + minY - 0.5f;
-                        int k = ((cy + y) * Size + cx + x) * 4;
-                        px[k + 3] = (byte)Math.Clamp((int)Sample(colors, img.Width, img.Height, sx, sy), 0, 255);
-                    }
-            }
-            Raylib.UnloadImageColors(colors);
-            Raylib.UnloadImage(img);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    if (alpha[y * w + x] > 8) { minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y); }
+            if (maxX < 0) continue;
+            float inkW = maxX - minX + 1, inkH = maxY - minY + 1;
+            // One scale for every glyph, set by the height of "0": digits share a size.
+            if (scale < 0f) scale = Math.Min(Cell * 0.74f / inkH, Cell * 0.8f / inkW);
+            int cell = E.GlyphAtlas.CellOfChar(ch);
+            int cx = cell % E.GlyphAtlas.Columns * Cell, cy = cell / E.GlyphAtlas.Columns * Cell;
+            float ox = (Cell - inkW * scale) / 2f, oy = (Cell - inkH * scale) / 2f;
+            for (int y = 0; y < Cell; y++)
+                for (int x = 0; x < Cell; x++)
+                {
+                    float sx = (x + 0.5f - ox) / scale + minX - 0.5f, sy = (y + 0.5f - oy) / scale + minY - 0.5f;
+                    int k = ((cy + y) * Size + cx + x) * 4;
+                    px[k + 3] = (byte)Math.Clamp((int)Sample(alpha, w, h, sx, sy), 0, 255);
+                }
         }
-        if (own) Raylib.UnloadFont(font);
     }
 
-    private static float Sample(RColor* c, int w, int h, float x, float y)
+    private static float Sample(byte[] c, int w, int h, float x, float y)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
-        float A(int xx, int yy) => xx < 0 || yy < 0 || xx >= w || yy >= h ? 0f : c[yy * w + xx].A;
+        float A(int xx, int yy) => xx < 0 || yy < 0 || xx >= w || yy >= h ? 0f : c[yy * w + xx];
         float top = A(x0, y0) + (A(x0 + 1, y0) - A(x0, y0)) * fx;
         float bot = A(x0, y0 + 1) + (A(x0 + 1, y0 + 1) - A(x0, y0 + 1)) * fx;
         return top + (bot - top) * fy;

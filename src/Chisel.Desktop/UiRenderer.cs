@@ -134,7 +134,7 @@ internal sealed class UiRenderer : IDisposable
             return Array.Empty<Atlas>();
         });
 
-        private static Atlas? RasteriseSize(byte[] file, int size, int[] cps)
+        internal static Atlas? RasteriseSize(byte[] file, int size, int[] cps)
         {
             GlyphInfo* glyphs;
             fixed (byte* data = file)

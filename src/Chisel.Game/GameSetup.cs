@@ -39,18 +39,32 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Starts reading the stage and world files that the boot's data manager loads, on worker
-    /// threads, so that they are ready by the time the boot scene starts (the host calls this
-    /// before it opens its window). The data manager still takes them in its start, as always.
+    /// Starts, on worker threads, what the boot scene's start waits for: the stage and world files
+    /// its data manager loads, and the backend's database that its login opens (the host calls this
+    /// before it opens its window, so all is ready by the time the boot scene starts). The data
+    /// manager still takes its assets in its start and the login still waits for them, as always.
+    /// Only a start at the boot scene opens the database; any start reads the files.
     /// </summary>
-    public static void ReadAhead() => StageAssetFiles.ReadAhead(DataManager.WorldsFolder, DataManager.DailiesFolder);
+    public static void ReadAhead(LaunchOptions options)
+    {
+        StageAssetFiles.ReadAhead(DataManager.WorldsFolder, DataManager.DailiesFolder);
+        if (StartSceneOf(options) != BootScene) return;
+        Task.Run(() =>
+        {
+            try { Chisel.Platform.Backend.GameBackend.OpenAhead(); }
+            catch (Exception ex) { Log.Warning("The backend's database could not be opened ahead (the login opens it): " + ex.Message); }
+        });
+    }
+
+    // A stage file alone opens the puzzle scene on it.
+    private static string StartSceneOf(LaunchOptions options) =>
+        options.StartScene ?? (string.IsNullOrWhiteSpace(options.StagePath) ? BootScene : global::Game.Scripts.SceneNames.Puzzle);
 
     public static void Configure(LaunchOptions options)
     {
         Launch = options;
         RegisterContent();
-        // A stage file alone opens the puzzle scene on it.
-        var start = options.StartScene ?? (string.IsNullOrWhiteSpace(options.StagePath) ? BootScene : global::Game.Scripts.SceneNames.Puzzle);
+        var start = StartSceneOf(options);
         if (SceneCatalog.IndexOf(start) < 0)
         {
             Log.Error($"There is no scene named \"{start}\"; starting at {BootScene}.");

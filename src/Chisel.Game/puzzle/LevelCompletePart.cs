@@ -146,6 +146,8 @@ public static class LevelCompletePart
         screen.AdsClickAudio = SoundBank.Get(SoundBank.Coin);
         screen.AdsBlockedAudio = SoundBank.Get(SoundBank.Hurt);
 
+        // Once shown, the back key takes the coins and goes back, as Take does.
+        backdrop.gameObject.AddComponent<BackKeyHold>().onBack = take.Press;
         backdrop.gameObject.SetActive(false);
         return new Part { Screen = screen, View = view, Take = take, Watch = watch, PreviewCamera = cam, Preview = preview };
     }

@@ -51,6 +51,8 @@ public static class PurchasePopupScene
         var unload = close.gameObject.AddComponent<UnloadAddtiveSceneButton>();
         unload.SceneName = Name;
         unload.ClickAudio = Resources.Load<AudioClip>(SoundBank.Click);
+        // The back key answers the popup as its OK does, before the shop behind goes back a screen.
+        card.gameObject.AddComponent<BackKeyHold>().onBack = close.Press;
 
         Last = new Parts { Controller = controller, SuccessPanel = success, FailPanel = fail, Close = close };
     }

@@ -15,6 +15,10 @@ public static class ShopScene
     public const string Name = SceneNames.Shop;
     /// <summary>Size of a card in canvas units.</summary>
     public static readonly Vector2 CardSize = new(500, 670);
+    /// <summary>The cards' height where the words need no more room than their own sizes give.</summary>
+    public const float CompactCardHeight = 540f;
+    /// <summary>The description's least size: under it the least text size takes over and the cards grow.</summary>
+    public const float DescriptionMinSize = 30f;
     public const float CardSpacing = 28f;
 
     /// <summary>What the builder made, for tests and tools.</summary>
@@ -117,6 +121,8 @@ public static class ShopScene
         layout.childAlignment = TextAnchor.UpperCenter;
         layout.padding = new RectOffset(0, 0, 12, 24);
 
+        var fit = grid.gameObject.AddComponent<ShopCardFit>();
+        fit.layout = layout;
         var store = grid.gameObject.AddComponent<StoreShopManager>();
         store.CurrencyType = DataManager.GemCode;
         store.ItemsType = kind;
@@ -154,7 +160,7 @@ public static class ShopScene
         card.SCPack4Image = CoinPile(pictures, "SCPack4Image", 4);
 
         // Two columns of cards with room for the words at a readable size in the smallest window:
-        // the title may take two lines there, the description four.
+        // the title may take two lines there, the description four (the grid makes the cards taller there).
         var title = Ui.Text(go.transform, "Title", "", 44, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.autoSize = true;
         title.fontSizeMin = 34;
@@ -164,9 +170,9 @@ public static class ShopScene
 
         var description = Ui.Text(go.transform, "Description", "", 36, Palette.Muted, TextAnchor.UpperCenter);
         description.autoSize = true;
-        description.fontSizeMin = 30;
+        description.fontSizeMin = DescriptionMinSize;
         description.fontSizeMax = 36;
-        description.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -326), new Vector2(470, 232), new Vector2(0.5f, 1));
+        description.rectTransform.Stretch(15, 116, 15, 326);
         card.DescriptionText = description;
 
         var buy = Ui.Button(go.transform, "BuyButton", "", Palette.GreenDeep, card.BuyItem);
@@ -230,5 +236,25 @@ public sealed class ShopListFit : Behaviour
         if (!rt || !topBar) return;
         float top = topBar!.sizeDelta.y;
         if (MathF.Abs(rt!.offsetMax.y + top) > 0.01f || MathF.Abs(rt.offsetMin.y - bottom) > 0.01f) rt.Stretch(0, bottom, 0, top);
+    }
+}
+
+/// <summary>
+/// Gives a shop grid's cards their height for the window: compact where the words keep their own
+/// sizes, taller where the least text size makes them larger (a small window).
+/// </summary>
+public sealed class ShopCardFit : Behaviour
+{
+    public GridLayoutGroup? layout;
+
+    protected override void LateUpdate()
+    {
+        if (!layout) return;
+        var canvas = GetComponentInParent<Canvas>();
+        float scale = canvas ? canvas!.scaleFactor : 1f;
+        if (scale <= 0f) return;
+        bool tall = Chisel.Game.GameSetup.MinimumTextPixels / scale > ShopScene.DescriptionMinSize;
+        var size = new Vector2(ShopScene.CardSize.x, tall ? ShopScene.CardSize.y : ShopScene.CompactCardHeight);
+        if (!layout!.cellSize.Equals(size)) layout.cellSize = size;
     }
 }

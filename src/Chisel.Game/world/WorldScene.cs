@@ -176,7 +176,7 @@ public static class WorldScene
         parts.Scenery = scenery;
 
         var back = new GameObject("BackButton").AddComponent<BackButton>();
-        back.OnBackButton.AddSceneListener(GoToMap);
+        back.OnBackButton.AddSceneListener(() => Back(parts));
         var music = new GameObject("Music").AddComponent<PlayMusic>();
         music.musicClip = Resources.Load<AudioClip>(SoundBank.MusicLoop);
         return parts;
@@ -506,6 +506,17 @@ public static class WorldScene
 
     /// <summary>The back key: to the world map.</summary>
     public static void GoToMap() => LoadSceneManager.LoadScene(SceneNames.WorldSelect);
+
+    /// <summary>
+    /// The back key: an open extra-stage panel or stage panel is closed first, as its own close
+    /// button does; with neither open the player goes back to the map.
+    /// </summary>
+    private static void Back(Parts parts)
+    {
+        if (parts.BuyPanel && parts.BuyPanel.activeSelf) parts.BuyClose.Press();
+        else if (parts.Manager._playPanelView is { } panel && panel && panel.IsVisible) parts.PanelClose.Press();
+        else GoToMap();
+    }
 
     /// <summary>The catalog item that sells an extra stage.</summary>
     public static string ExtraItemId(StageDescription stage) => "extra_level_" + stage.stageID.ToString(CultureInfo.InvariantCulture);

@@ -234,7 +234,12 @@ public static class WorldSelectScene
         manager.hubObjects = icons.ToArray();
 
         var back = new GameObject("BackButton").AddComponent<BackButton>();
-        back.OnBackButton.AddSceneListener(() => LoadSceneManager.LoadScene(SceneNames.TitleScene));
+        // The back key closes an open world panel first, as its cross does; else it goes back to the title.
+        back.OnBackButton.AddSceneListener(() =>
+        {
+            if (panel.selectorView is { } view && view && view.IsVisible) close.Press();
+            else LoadSceneManager.LoadScene(SceneNames.TitleScene);
+        });
 
         var music = new GameObject("Music").AddComponent<PlayMusic>();
         music.musicClip = SoundBank.Get(SoundBank.MusicLoop);

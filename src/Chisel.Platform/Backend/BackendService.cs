@@ -52,10 +52,33 @@ public sealed partial class BackendService : IDisposable
 
     // ---- opening ----
 
+    /// <summary>
+    /// Opens the database now, on the calling thread, rather than at the first request (the game
+    /// does so on a worker thread at launch, while its window opens). A file that cannot be used is
+    /// logged as the first request would log it, and that request then fails with the same error.
+    /// </summary>
+    public void OpenAhead()
+    {
+        lock (_gate)
+        {
+            if (_db != null || _disposed || _openFailure != null) return;
+            try { Open(); }
+            catch (Exception ex) { _openFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+        }
+    }
+
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _openFailure;
+
     private SqliteConnection Open()
     {
         if (_db != null) return _db;
         if (_disposed) throw new BackendException(BackendErrorCode.ServiceUnavailable, "The backend service has been closed.");
+        if (_openFailure is { } failed)
+        {
+            // Opened ahead and failed (already logged): the first request fails with it; later ones try again.
+            _openFailure = null;
+            failed.Throw();
+        }
         SqliteConnection? db = null;
         try
         {

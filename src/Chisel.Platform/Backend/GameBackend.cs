@@ -36,6 +36,9 @@ public static class GameBackend
         }
     }
 
+    /// <summary>Opens the shared client's database now (see <see cref="BackendService.OpenAhead"/>).</summary>
+    public static void OpenAhead() => Client.Service.OpenAhead();
+
     /// <summary>Whether the shared client has been made (or set) since the last boot.</summary>
     public static bool HasClient { get { lock (Gate) return _client != null; } }
 

@@ -70,6 +70,10 @@ public class ReadableTextTests
         AssertReadable("the shop");
         var cards = ShopScene.Last!.Tools.ItemsCards.Concat(ShopScene.Last!.CoinPacks.ItemsCards).ToList();
         Assert.NotEmpty(cards);
+        // Cards are taller only where the least text size makes the words larger than their own sizes.
+        float cardHeight = cards[0].GetComponent<RectTransform>()!.rect.height;
+        Assert.Equal(GameSetup.MinimumTextPixels / ShopScene.Last!.Tools.GetComponentInParent<Canvas>()!.scaleFactor > ShopScene.DescriptionMinSize
+            ? ShopScene.CardSize.y : ShopScene.CompactCardHeight, cardHeight, 1);
         foreach (var card in cards)
             foreach (var t in card.GetComponentsInChildren<Text>()) AssertFits(t);
 

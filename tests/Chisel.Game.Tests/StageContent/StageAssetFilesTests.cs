@@ -9,11 +9,25 @@ public sealed class StageAssetFilesTests : IDisposable
 {
     private readonly HeadlessEngine _engine = new();
     private readonly string _shipped = Resources.ContentRoot;
+    // A start elsewhere than the boot scene reads the files ahead and leaves the backend alone.
+    private static readonly LaunchOptions FilesOnly = new() { StartScene = SceneNames.WorldSelect };
 
     public void Dispose()
     {
         Resources.ContentRoot = _shipped;
         _engine.Dispose();
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(SceneNames.WorldSelect, false)]
+    public void Only_a_start_at_the_boot_scene_opens_the_backend_ahead(string? scene, bool opened)
+    {
+        Chisel.Game.GameSetup.ReadAhead(new LaunchOptions { StartScene = scene });
+        var service = Chisel.Platform.Backend.GameBackend.Client.Service;
+        for (int i = 0; i < 300 && opened && !service.IsOpen; i++) Thread.Sleep(10);
+        Assert.Equal(opened, service.IsOpen);
+        Assert.Equal(opened, File.Exists(Path.Combine(_engine.DataDir, Chisel.Platform.Backend.GameBackend.DatabaseFileName)));
     }
 
     private static string Plain<T>(IEnumerable<T> assets) where T : DataAsset =>
@@ -37,7 +51,7 @@ public sealed class StageAssetFilesTests : IDisposable
     [InlineData(true)]
     public void The_boot_assets_are_the_files_as_they_stand_whether_read_ahead_or_not(bool ahead)
     {
-        if (ahead) Chisel.Game.GameSetup.ReadAhead();
+        if (ahead) Chisel.Game.GameSetup.ReadAhead(FilesOnly);
         var stages = WorldDescription.LoadAllOfKind<StageDescription>(DataManager.WorldsFolder);
         var dailies = WorldDescription.LoadAllOfKind<StageDescription>(DataManager.DailiesFolder);
         var worlds = WorldDescription.LoadAllOfKind<WorldDescription>(DataManager.WorldsFolder);
@@ -71,7 +85,7 @@ public sealed class StageAssetFilesTests : IDisposable
         string world(int stars) => $"{{\"hubID\":1,\"hubName\":\"World1\",\"ambientName\":\"W\",\"starsToUnlock\":{stars}}}";
         File.WriteAllText(Path.Combine(worlds, "W1.json"), world(5));
 
-        Chisel.Game.GameSetup.ReadAhead(); // of the shipped content: never taken for the new folder
+        Chisel.Game.GameSetup.ReadAhead(FilesOnly); // of the shipped content: never taken for the new folder
         Resources.ContentRoot = root;
         Assert.Equal(5, Assert.Single(WorldDescription.LoadAllOfKind<WorldDescription>(DataManager.WorldsFolder)).starsToUnlock);
 

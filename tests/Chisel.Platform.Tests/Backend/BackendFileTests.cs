@@ -40,6 +40,39 @@ public class BackendFileTests
         Assert.Equal(damaged, File.ReadAllBytes(bed.DbPath));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_database_opened_ahead_on_a_worker_serves_the_first_request_and_a_damaged_one_is_reported_once(bool damaged)
+    {
+        using var bed = new BackendTestbed();
+        bed.Client.Dispose();
+        File.Delete(bed.DbPath);
+        if (damaged) File.WriteAllText(bed.DbPath, "this is not a database, just some text that happens to sit here");
+        var before = damaged ? File.ReadAllBytes(bed.DbPath) : null;
+
+        var client = bed.NewClient();
+        Task.Run(client.Service.OpenAhead).Wait();
+        Assert.Equal(!damaged, client.Service.IsOpen);
+        int errors = bed.Engine.Logs.Entries.Count(e => e.Level == LogLevel.Error);
+        Assert.Equal(damaged ? 1 : 0, errors);
+
+        var (ok, err) = bed.Run<LoginResult>((o, e) => client.LoginWithDevice(new DeviceLoginRequest { DeviceId = "device-A", CreateAccount = true }, o, e));
+        if (!damaged)
+        {
+            Assert.NotNull(ok);
+            Assert.Equal(1, bed.Engine.Logs.Count("Backend database created and seeded"));
+            return;
+        }
+        // The first request fails as the opening did, without a second line; the file stays as it was.
+        Assert.Equal(BackendErrorCode.ServiceUnavailable, err!.Error);
+        Assert.Contains("cannot be used", err.ErrorMessage);
+        Assert.Equal(1, bed.Engine.Logs.Entries.Count(e => e.Level == LogLevel.Error));
+        Assert.Equal(before, File.ReadAllBytes(bed.DbPath));
+        var again = bed.Fails<LoginResult>((o, e) => client.LoginWithDevice(new DeviceLoginRequest { DeviceId = "device-A", CreateAccount = true }, o, e));
+        Assert.Equal(BackendErrorCode.ServiceUnavailable, again.Error);
+    }
+
     [Fact]
     public void An_empty_database_file_becomes_a_new_database_with_a_warning_naming_it()
     {

@@ -191,9 +191,9 @@ public static class IntroScenes
         slider.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(640, 44), new Vector2(0.5f, 1));
         parts.Progress = slider;
         // The words over the bar say what it measures; they come and go with it.
-        var label = Ui.Text(slider.transform, "ProgressLabel", Tutorial2.RotateLabel, 40, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var label = Ui.Text(slider.transform, "ProgressLabel", Tutorial2.RotateLabel, 46, Palette.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.raycastTarget = false;
-        label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 12), new Vector2(900, 60), new Vector2(0.5f, 0));
+        label.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 12), new Vector2(900, 64), new Vector2(0.5f, 0));
         parts.ProgressLabel = label;
         parts.Camera.GetComponent<IntroFraming>()!.above = slider.GetComponent<RectTransform>();
 
