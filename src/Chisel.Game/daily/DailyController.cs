@@ -26,12 +26,14 @@ public class DailyController : Behaviour
         LoadDailyItems();
         AdMediation.Rewarded.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
         AdMediation.Rewarded.ReceivedReward += OnRewardedAdReceivedRewardEvent;
+        AdMediation.Rewarded.Hidden += OnRewardedAdDismissedEvent;
     }
 
     protected override void OnDestroy()
     {
         AdMediation.Rewarded.DisplayFailed -= OnRewardedAdFailedToDisplayEvent;
         AdMediation.Rewarded.ReceivedReward -= OnRewardedAdReceivedRewardEvent;
+        AdMediation.Rewarded.Hidden -= OnRewardedAdDismissedEvent;
     }
 
     /// <summary>The daily-unlock record of the player (a new player's record when no data manager is loaded).</summary>
@@ -101,6 +103,15 @@ public class DailyController : Behaviour
         var success = _onSuccess;
         ClearPending();
         success?.Invoke();
+    }
+
+    /// <summary>
+    /// The video was closed. Closed before its reward, the request is over: nothing unlocks, and the
+    /// unlock button asks for a video again (a watched video's reward has already come by now).
+    /// </summary>
+    public void OnRewardedAdDismissedEvent(string adUnitId)
+    {
+        if (_AdsButtonClicked) ClearPending();
     }
 
     private void ClearPending()

@@ -311,6 +311,8 @@ public sealed class WinScreenManager : Behaviour, IWinScreen
     {
         if (!_AdsButtonClicked || _paid) return;
         PuzzleServices.PlaySound(AdsBlockedAudio);
+        // The stage's coins are not lost with the video: the take-coins amount is paid on the way back.
+        ReceiveCoinNoAd();
         ReturnToWorld();
     }
 

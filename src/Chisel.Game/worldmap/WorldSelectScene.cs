@@ -234,9 +234,11 @@ public static class WorldSelectScene
         manager.hubObjects = icons.ToArray();
 
         var back = new GameObject("BackButton").AddComponent<BackButton>();
-        // The back key closes an open world panel first, as its cross does; else it goes back to the title.
+        // The back key waits while a world's lock springs open over the map, closes an open world panel
+        // first, as its cross does, and else goes back to the title.
         back.OnBackButton.AddSceneListener(() =>
         {
+            if (SceneManager.IsLoaded(SceneNames.WorldUnlock)) return;
             if (panel.selectorView is { } view && view && view.IsVisible) close.Press();
             else LoadSceneManager.LoadScene(SceneNames.TitleScene);
         });

@@ -165,4 +165,23 @@ public class BackKeyOverPanelsTests
         Assert.False(bed.Item(1)._dailyDescription!.unlocked);
         bed.AssertNothingThrown();
     }
+
+    [Fact]
+    public void On_the_map_the_key_waits_while_a_world_unlocks_and_goes_back_once_the_lock_has_gone()
+    {
+        using var bed = new MapScreen();
+        bed.SetBalances(30, 0, 0);
+        bed.OpenMap();
+        bed.Engine.Step(2);
+        Assert.True(SceneManager.IsLoaded(SceneNames.WorldUnlock));
+
+        Back(bed);
+        bed.Engine.Step(5);
+        Assert.Equal(SceneNames.WorldSelect, GameHost.Active);
+        Assert.True(SceneManager.IsLoaded(SceneNames.WorldUnlock));
+
+        bed.WaitFor(() => !SceneManager.IsLoaded(SceneNames.WorldUnlock), "the unlock scene never went", 600);
+        Back(bed);
+        bed.WaitFor(() => GameHost.Active == SceneNames.TitleScene, "the key never went back to the title");
+    }
 }

@@ -242,19 +242,27 @@ public class DailyScreenTests
     }
 
     [Fact]
-    public void A_second_press_while_a_video_is_pending_requests_nothing()
+    public void A_second_press_while_a_video_is_pending_requests_nothing_and_a_video_closed_early_lets_the_button_ask_again()
     {
         using var bed = new DailyScreen(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, VideoSeconds = 30f });
         bed.PressUnlock(1);
         bed.Engine.Step(2);
         Assert.Equal(1, bed.VideoRequests());
-        AdMediation.CloseVideo(); // closed before the reward: no event reaches the screen, the request stays pending
-        bed.Engine.Step(3);
-        bed.PressUnlock(1);
+        bed.Controller.ShowRewardedVideo(null, null); // a second ask while the video plays
         bed.Engine.Step(3);
         Assert.Equal(1, bed.VideoRequests());
-        Assert.Equal(2, DailyScreen.Events("daily_level_unlock_clicked").Count);
         Assert.True(bed.Controller._AdsButtonClicked);
+
+        AdMediation.CloseVideo(); // closed before the reward: the request is over and nothing unlocks
+        bed.Engine.Step(3);
+        Assert.False(bed.Controller._AdsButtonClicked);
+        Assert.False(bed.Item(1)._dailyDescription!.unlocked);
+        bed.Engine.StepSeconds(1f); // the next video loads
+        bed.PressUnlock(1);
+        bed.Engine.Step(3);
+        Assert.Equal(2, bed.VideoRequests());
+        Assert.Equal(2, DailyScreen.Events("daily_level_unlock_clicked").Count);
+        Assert.True(AdMediation.IsVideoShowing);
         Assert.False(bed.Item(1)._dailyDescription!.unlocked);
     }
 

@@ -308,7 +308,7 @@ public class LevelCompleteScreenTests
     }
 
     [Fact]
-    public void A_video_that_fails_to_display_plays_the_refusal_and_returns_without_coins()
+    public void A_video_that_fails_to_display_plays_the_refusal_pays_the_coins_without_the_video_once_and_returns()
     {
         using var bed = new LevelCompleteRun(ads: new AdStandInOptions { LoadSeconds = 0f, InitializeSeconds = 0f, FailDisplay = true });
         bed.Win();
@@ -320,7 +320,8 @@ public class LevelCompleteScreenTests
         Assert.False(AdMediation.IsVideoShowing);
         bed.F.Engine.StepSeconds(0.5f);
         Assert.Equal(SceneNames.World1, bed.ActiveScene);
-        Assert.Equal(0, bed.Coins());
+        Assert.Equal(bed.C, bed.Coins());
+        Assert.Equal(bed.C, bed.Screen.CoinsPaid);
         bed.NoExceptions();
     }
 
