@@ -33,10 +33,11 @@ internal sealed class DesktopInput
 
     /// <summary>Reads the devices; a script, when running, may add to what is read.</summary>
     /// <param name="scriptedWheel">Wheel notches a smoke-test script turned since the last frame.</param>
-    public void Feed(float scriptedWheel = 0f)
+    /// <param name="scriptedPointer">Where a running script has put the pointer (engine screen space): it stands for the mouse, so the wheel pinches there.</param>
+    public void Feed(float scriptedWheel = 0f, E.Vector2? scriptedPointer = null)
     {
         var m = Raylib.GetMousePosition();
-        var p = E.Screen.FromTopLeft(m.X, m.Y);
+        var p = scriptedPointer ?? E.Screen.FromTopLeft(m.X, m.Y);
         E.Input.SetPointer(0, p, Raylib.IsMouseButtonDown(MouseButton.Left));
         float wheel = Raylib.GetMouseWheelMove() + scriptedWheel;
         if (Raylib.IsWindowFocused() || scriptedWheel != 0f) _pinch.Update(p, Raylib.IsMouseButtonDown(MouseButton.Right), wheel);

@@ -190,7 +190,7 @@ internal sealed class Host
                 Screen.height = Raylib.GetScreenHeight();
 
                 times?.Begin();
-                input.Feed(player?.TakeWheel() ?? 0f);
+                input.Feed(player?.TakeWheel() ?? 0f, player?.Pointer);
                 player?.Apply(frame);
                 float dt = fixedStep ? 1f / 30f : Raylib.GetFrameTime();
                 EngineRuntime.Step(dt);
