@@ -46,6 +46,7 @@ public static class EngineRuntime
         Input.Reset();
         Camera.ResetAll();
         PointerOverUi.Test = null;
+        PointerOverUi.ScrollTest = null;
         Resources.ClearCache();
         DrawList.Shared.Clear();
         Milestones.Reset();
@@ -86,6 +87,7 @@ public static class EngineRuntime
         GetSystem<TweenRunner>();
         GetSystem<AnimatorSystem>();
         PointerOverUi.Test = null;
+        PointerOverUi.ScrollTest = null;
         EventSystem.EnsureRunning();
     }
 

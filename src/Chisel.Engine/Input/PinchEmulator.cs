@@ -8,7 +8,9 @@ namespace Chisel.Engine;
 /// pressed; dragging up spreads them by the drag (each follows the pointer's vertical travel),
 /// dragging down closes them;</item>
 /// <item>each wheel notch spreads (away from the user) or closes (towards) a short pinch around the
-/// pointer by <see cref="WheelScalePerNotch"/>; the fingers lift a few frames after the last notch.</item>
+/// pointer by <see cref="WheelScalePerNotch"/>; the fingers lift a few frames after the last notch.
+/// Over a UI list the wheel only scrolls the list (<see cref="PointerOverUi.ScrollsAt"/>): no pinch
+/// begins there, for its fingers would drag the list against the wheel.</item>
 /// </list>
 /// The emulated fingers move vertically only and far enough to count as a drag, so they never tap,
 /// hold or turn things with a horizontal finger movement.
@@ -71,6 +73,7 @@ public sealed class PinchEmulator
         {
             if (!_wheelActive)
             {
+                if (PointerOverUi.ScrollsAt(pointer)) return;
                 // The fingers touch first; the notch moves them in the next frame.
                 _wheelActive = true;
                 _wheelCenter = pointer;

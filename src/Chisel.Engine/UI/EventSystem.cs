@@ -30,6 +30,7 @@ public sealed class EventSystem : IEngineSystem
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<int> _gone = new();
     private readonly Func<Vector2, bool> _overUiTest;
+    private readonly Func<Vector2, bool> _scrollTest;
     private GameObject? _selected;
     private readonly PointerEventData _scrollData = new();
 
@@ -45,14 +46,17 @@ public sealed class EventSystem : IEngineSystem
     public EventSystem()
     {
         _overUiTest = IsOverUi;
-        EngineRuntime.Booted += () => PointerOverUi.Test = _overUiTest;
+        _scrollTest = TakesWheel;
+        EngineRuntime.Booted += () => { PointerOverUi.Test = _overUiTest; PointerOverUi.ScrollTest = _scrollTest; };
         PointerOverUi.Test = _overUiTest;
+        PointerOverUi.ScrollTest = _scrollTest;
     }
 
     internal static void EnsureRunning()
     {
         var es = current;
         PointerOverUi.Test ??= es._overUiTest;
+        PointerOverUi.ScrollTest ??= es._scrollTest;
     }
 
     /// <summary>The selected element (the last selectable pressed, or the one set), or null.</summary>
@@ -84,12 +88,16 @@ public sealed class EventSystem : IEngineSystem
 
     private bool IsOverUi(Vector2 screen) => UiPass.HitTest(screen) is not null;
 
+    /// <summary>The wheel turned at the point reaches a scroll handler (as the wheel dispatch below sends it).</summary>
+    private bool TakesWheel(Vector2 screen) => FindHandler<IScrollHandler>(UiPass.HitTest(screen)?.gameObject) is not null;
+
     // ------------------------------------------------------------------ frame
 
     public void EarlyUpdate()
     {
         // Installed once per boot; a test may replace it with its own.
         PointerOverUi.Test ??= _overUiTest;
+        PointerOverUi.ScrollTest ??= _scrollTest;
         UiPass.RebuildHits();
         if (!sendPointerEvents) { ReleaseAll(); return; }
 

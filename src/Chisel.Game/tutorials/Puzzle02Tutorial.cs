@@ -37,6 +37,8 @@ public sealed class Puzzle02Tutorial : Tutorial
     private bool _completed;
     private bool _skipped;
     private Vector3 _swapRest = Vector3.one;
+    // The ring around the tool bar's button that offers the other tool, shown while the guide points at it.
+    private GameObject? _swapMark;
     // The tool bar goes once its swap has played, so the player sees the brush taken before it goes,
     // and it comes back as they left it.
     private bool _hideToolBarWhenSettled;
@@ -58,6 +60,7 @@ public sealed class Puzzle02Tutorial : Tutorial
         puzzle = FindIncludingInactive(TutorialTargets.PuzzleParent);
         swapButton = FindIncludingInactive(TutorialTargets.SwapToolButton);
         if (swapButton) _swapRest = swapButton!.transform.localScale;
+        _swapMark = SwapMark(swapButton);
         pauseButton = FindIncludingInactive(TutorialTargets.PauseButton);
         hammerCounter = FindIncludingInactive(TutorialTargets.HammerCountText)?.GetComponent<Text>();
         _StageManager = FindIncludingInactive(TutorialTargets.StageManager)?.GetComponent<StageManager>();
@@ -152,13 +155,32 @@ public sealed class Puzzle02Tutorial : Tutorial
         swapButton.transform.DOKill();
         swapButton.transform.localScale = _swapRest;
         swapButton.transform.DOScale(1.2f * _swapRest.x, 0.2f).SetLoops(-1, LoopType.Yoyo);
+        if (_swapMark) _swapMark!.SetActive(true);
     }
 
     private void StopSwapPulse()
     {
+        if (_swapMark) _swapMark!.SetActive(false);
         if (!swapButton) return;
         swapButton!.transform.DOKill();
         swapButton.transform.localScale = _swapRest;
+    }
+
+    /// <summary>Whether the ring around the tool bar's button that offers the other tool is showing.</summary>
+    public bool SwapMarked => _swapMark && _swapMark!.activeInHierarchy;
+
+    /// <summary>The ring around the button that offers the other tool (made once, hidden until the guide points at it).</summary>
+    private static GameObject? SwapMark(GameObject? bar)
+    {
+        var button = TutorialTargets.SwapButton(bar);
+        if (button == null) return null;
+        var existing = button.transform.Find(GuidedTutorial.PulseMarkName);
+        if (existing != null) return existing.gameObject;
+        var ring = Ui.Image(button.transform, GuidedTutorial.PulseMarkName, Sprites.Get("Ring"), Palette.HighlightOrange);
+        ring.raycastTarget = false;
+        ring.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(210, 210));
+        ring.gameObject.SetActive(false);
+        return ring.gameObject;
     }
 
     private void MoveGuideAside(System.Action? then)

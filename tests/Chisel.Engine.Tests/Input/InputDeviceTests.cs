@@ -97,6 +97,57 @@ public class PinchEmulatorTests
         Assert.Equal(0, r.Taps);
     }
 
+    [Theory]
+    [InlineData(1)]  // a notch every frame
+    [InlineData(3)]  // a notch every third frame, the pinch's fingers still waiting to lift
+    [InlineData(12)] // notches far apart
+    public void Over_a_list_each_wheel_notch_scrolls_it_a_full_step_and_touches_no_fingers(int framesPerNotch)
+    {
+        using var e = new Chisel.Engine.Tests.UI.UiEngine();
+        var pinch = new PinchEmulator();
+        int twoFingerFrames = 0;
+        Action<IReadOnlyList<Finger>> onGesture = fs => { if (fs.Count >= 2) twoFingerFrames++; };
+        Gestures.OnGesture += onGesture;
+        try
+        {
+            var c = e.MakeCanvas(0, 0f);
+            var sr = Ui.ScrollView(c.transform, "List", false, Color.white, out var content);
+            sr.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 600));
+            content.sizeDelta = new Vector2(0, 4000);
+            sr.movementType = ScrollMovementType.Clamped;
+            e.Step();
+            float start = content.anchoredPosition.y;
+
+            var over = new Vector2(540, 960);
+            const int notches = 10;
+            for (int i = 0; i < notches * framesPerNotch + 20; i++)
+            {
+                Frame(over, i < notches * framesPerNotch && i % framesPerNotch == 0 ? -1f : 0f);
+            }
+
+            Assert.Equal(start + notches * sr.scrollSensitivity, content.anchoredPosition.y, 2);
+            Assert.False(pinch.WheelPinchActive);
+            Assert.Equal(0, twoFingerFrames);
+
+            // Beside the list the wheel still pinches.
+            var beside = new Vector2(540, 200);
+            Frame(beside, 1f);
+            for (int i = 0; i < 3; i++) Frame(beside, 0f);
+            Assert.True(pinch.WheelPinchActive);
+            Assert.True(twoFingerFrames > 0);
+        }
+        finally { Gestures.OnGesture -= onGesture; }
+
+        // As the desktop feeds a frame: the pointer, the emulated fingers, then the wheel.
+        void Frame(Vector2 p, float wheel)
+        {
+            Input.SetPointer(0, p, false);
+            pinch.Update(p, false, wheel);
+            if (wheel != 0f) Input.AddWheel(wheel);
+            e.Step();
+        }
+    }
+
     [Fact]
     public void A_right_click_without_a_drag_touches_nothing()
     {

@@ -337,6 +337,21 @@ public class ControlsLessonTests : IDisposable
     }
 
     [Fact]
+    public void Escape_in_a_lesson_goes_straight_to_the_map_and_marks_the_intro_seen()
+    {
+        _host.StubScene(SceneNames.WorldSelectNew, "Map");
+        PlayRotateLesson();
+        Assert.False(IntroProgress.Seen);
+        _engine.Key(KeyCode.Escape);
+        _engine.Step(3);
+        Assert.Equal(SceneNames.WorldSelectNew, Active);
+        Assert.True(IntroProgress.Seen);
+        _engine.StepSeconds(3f);
+        Assert.Equal(SceneNames.WorldSelectNew, Active);
+        Assert.Equal(0, _mapLoads);
+    }
+
+    [Fact]
     public void A_scene_change_during_the_wait_takes_the_loading_screen_away()
     {
         PlayToTheClosingFade();

@@ -181,6 +181,39 @@ public class Puzzle02TutorialTests
         run.F.Engine.ThrowOnUnexpectedExceptions();
     }
 
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(1280, 720)]
+    public void The_brush_button_is_ringed_while_the_line_names_it(int w, int h)
+    {
+        using var run = new StageTutorialRun(Stage2, width: w, height: h);
+        var t = run.Get<Puzzle02Tutorial>();
+        var button = Tutorial.FindIncludingInactive(TutorialTargets.SwapToolHitArea)!;
+        WaitForLine(run, 0);
+        Assert.False(t.SwapMarked);
+        run.TapThrough();
+
+        // "Tap the tool bar to pick up the brush.": the ring shows around the button that offers the brush, over the brush's place.
+        WaitForLine(run, 1);
+        Assert.Equal("Tap the tool bar to pick up the brush.", run.Text);
+        Assert.Equal(Tools.PaintBrush, button.GetComponent<global::Game.Scripts.ToolBag.ToolButton>()!.tool);
+        var ring = button.transform.Find(GuidedTutorial.PulseMarkName)!.gameObject;
+        Assert.True(ring.activeInHierarchy && t.SwapMarked);
+        var brushPlace = Tutorial.FindIncludingInactive("UnselectedPlace")!;
+        Assert.Equal("Brush", brushPlace.GetComponentsInChildren<Image>(true).First(i => i.gameObject != brushPlace).sprite?.name);
+        var ringRect = ring.GetComponent<RectTransform>()!.WorldRect();
+        var placeRect = brushPlace.GetComponent<RectTransform>()!.WorldRect();
+        Assert.True(ringRect.Contains(placeRect.center), $"the ring {ringRect} is not around the brush {placeRect}");
+        Assert.False(Tutorial.FindIncludingInactive("ToolButtonLeft")!.transform.Find(GuidedTutorial.PulseMarkName));
+        run.TapThrough();
+
+        // Once the brush is taken the ring goes.
+        run.F.Engine.Tap(PuzzleScreen.Centre(button.GetComponent<RectTransform>()!));
+        Assert.Equal(Tools.PaintBrush, run.F.Input.tool);
+        Assert.False(ring.activeInHierarchy);
+        run.F.Engine.ThrowOnUnexpectedExceptions();
+    }
+
     [Fact]
     public void A_skip_after_the_slice_puts_the_front_layer_back()
     {

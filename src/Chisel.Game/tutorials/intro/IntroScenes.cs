@@ -230,6 +230,9 @@ public static class IntroScenes
         t.TapLayerMask = 1 << BoxesLayer;
         t.ProgressLabel = label;
         paintButton.onClick.AddSceneListener(t.ActivePainting);
+        // Escape leaves the lesson for the map, as the first scene's skip does.
+        var back = new GameObject("BackButton").AddComponent<BackButton>();
+        back.OnBackButton.AddSceneListener(t.SkipTutorial);
         rotation._tutorial02 = t;
         parts.Tutorial = t;
         LastIntro2 = parts;

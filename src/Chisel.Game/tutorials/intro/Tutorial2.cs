@@ -41,7 +41,7 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
     public static string BreakLabel(int broken) => $"Boxes broken: {broken} of 8";
     public static string PaintLabel(int painted) => $"Boxes painted: {painted} of 8";
 
-    private bool _breakDone, _paintDone, _menuLoading, _loadingShownAhead;
+    private bool _breakDone, _paintDone, _menuLoading, _loadingShownAhead, _skipped;
 
     /// <summary>How many times each lesson has ended (tests read these; each ends once).</summary>
     public int RotateEnds { get; private set; }
@@ -249,6 +249,15 @@ public class Tutorial2 : TutorialBase, IRotationTutorial
 
     /// <summary>Bound in the scene: taps stop breaking.</summary>
     public void ActivePainting() => hammerMode = false;
+
+    /// <summary>The back key: straight to the world map, as the first scene's skip goes, with the intro marked seen.</summary>
+    public void SkipTutorial()
+    {
+        if (_skipped || _menuLoading) return;
+        _skipped = true;
+        IntroProgress.MarkSeen();
+        SceneManager.LoadScene(SceneNames.WorldSelectNew);
+    }
 
     /// <summary>On to the world map, once.</summary>
     public void LoadMenu()
