@@ -391,7 +391,7 @@ public static class WorldScene
         back.rectTransform.Stretch(0, 0, 0, 44);
 
         var scroll = Ui.ScrollView(back.transform, "Stage Scroll", true, new Color(0, 0, 0, 0), out var content);
-        scroll.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(BarWidth, 240));
+        scroll.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(BarWidth, 260));
         scroll.movementType = ScrollMovementType.Clamped;
         scroll.decelerationRate = 0.05f;
         parts.Scroll = scroll;
@@ -465,7 +465,7 @@ public static class WorldScene
         var needStar = Ui.Icon(badge.transform, "Star", "Star", null, 42);
         needStar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(42, 42), new Vector2(0, 0.5f));
         var lockIcon = Ui.Icon(badge.transform, "Lock", "Lock", null, 58);
-        lockIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 88), new Vector2(58, 58), new Vector2(0.5f, 0));
+        lockIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 120), new Vector2(58, 58), new Vector2(0.5f, 0));
         badge.gameObject.SetActive(false);
 
         // Then the picture, the stage number and, for an extra stage, its coin ribbon.

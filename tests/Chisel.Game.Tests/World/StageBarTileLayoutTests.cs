@@ -60,6 +60,9 @@ public class StageBarTileLayoutTests
         {
             var lockRect = Child(badge, "Lock").GetComponent<RectTransform>()!.WorldRect();
             Assert.True(lockRect.yMax <= viewport.yMax + E && lockRect.yMin >= viewport.yMin - E, $"the lock {lockRect} is cut by the bar {viewport}");
+            // Nothing drawn after the lock in its tile (the picture) stands over it.
+            var picture = Child(badge.parent!, "Picture").GetComponent<RectTransform>()!.WorldRect();
+            Assert.True(lockRect.yMax > picture.yMax + E, $"the lock {lockRect} hides behind the picture {picture}");
         }
     }
 }
