@@ -465,7 +465,7 @@ public static class WorldScene
         var needStar = Ui.Icon(badge.transform, "Star", "Star", null, 42);
         needStar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(42, 42), new Vector2(0, 0.5f));
         var lockIcon = Ui.Icon(badge.transform, "Lock", "Lock", null, 58);
-        lockIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 120), new Vector2(58, 58), new Vector2(0.5f, 0));
+        lockIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 88), new Vector2(58, 58), new Vector2(0.5f, 0));
         badge.gameObject.SetActive(false);
 
         // Then the picture, the stage number and, for an extra stage, its coin ribbon.
@@ -479,11 +479,15 @@ public static class WorldScene
         {
             var ribbon = Ui.Panel(bg.transform, "Extra", Palette.Gold, "Pill");
             ribbon.raycastTarget = false;
-            ribbon.rectTransform.Place(new Vector2(1, 1), new Vector2(-6, -6), new Vector2(126, 42), new Vector2(1, 1));
+            // Across the tile under its number: a small window draws the word at the least text size, wider than the tile's corner.
+            ribbon.rectTransform.Stretch(6, 104, 6, 58);
             var coin = Ui.Icon(ribbon.transform, "Coin", "Coin", null, 34);
             coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(34, 34), new Vector2(0, 0.5f));
             var t = Ui.Text(ribbon.transform, "Label", "EXTRA", 22, Palette.DarkInk, TextAnchor.MiddleCenter, FontStyle.Bold);
-            t.rectTransform.Stretch(40, 0, 6, 0);
+            t.rectTransform.Stretch(40, 0, 4, 0);
+            var fit = ribbon.gameObject.AddComponent<ExtraRibbonFit>();
+            fit.label = t;
+            fit.coin = coin.gameObject;
         }
 
         var tile = bg.gameObject.AddComponent<SelectStageHUB>();
@@ -764,5 +768,31 @@ public sealed class UnderTopBar : Behaviour
         if (rt == null) return;
         float y = -bar!.sizeDelta.y - gap;
         if (rt.anchoredPosition.y != y) rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, y);
+    }
+}
+
+/// <summary>
+/// The extra ribbon's word stays on one line: where the window draws it at the least text size and
+/// it no longer fits beside the coin, the coin gives way and the word takes the whole ribbon.
+/// </summary>
+public sealed class ExtraRibbonFit : Behaviour
+{
+    private const float CoinSpace = 40f, Margin = 4f;
+    public Text? label;
+    public GameObject? coin;
+
+    protected override void LateUpdate()
+    {
+        if (!label || !coin) return;
+        var layout = label!.GetLayout();
+        bool withCoin = coin!.activeSelf;
+        if (withCoin && layout.Lines.Length > 1) Show(false);
+        else if (!withCoin && layout.Lines.Length == 1 && layout.Widths[0] <= label.rectTransform.rect.width - CoinSpace + Margin) Show(true);
+    }
+
+    private void Show(bool withCoin)
+    {
+        coin!.SetActive(withCoin);
+        label!.rectTransform.Stretch(withCoin ? CoinSpace : Margin, 0, Margin, 0);
     }
 }
