@@ -221,6 +221,7 @@ public static class WorldSelectScene
             follow.canvas = canvas;
             sorter.anchors.Add(follow);
             plates.Add(hub.GetComponent<RectTransform>()!, hub._starsText!.transform.parent!.GetComponent<RectTransform>()!);
+            if (world.hubID == 1) plates.keepClear = hub.hubSprite!.rectTransform;
         }
 
         fit.Fit();
@@ -481,6 +482,8 @@ public sealed class WorldPlates : Behaviour
     public float smallestText = 40f;
     /// <summary>The least share of the icon's scale a plate takes (its compact size).</summary>
     public float compact = 0.45f;
+    /// <summary>The badge the map's tutorial points at: another world's plate that would cover it goes over its own badge instead.</summary>
+    public RectTransform? keepClear;
     private readonly List<(RectTransform icon, RectTransform plate)> _pairs = new();
 
     public IReadOnlyList<(RectTransform icon, RectTransform plate)> Pairs => _pairs;
@@ -510,6 +513,8 @@ public sealed class WorldPlates : Behaviour
             float k = s > 1e-6f ? Mathf.Clamp(GameSetup.MinimumTextPixels / (smallestText * s * units), compact, 1f) : 1f;
             float scale = s * k;
             if (MathF.Abs(plate.transform.localScale.x - scale) > 1e-4f) plate.transform.localScale = new Vector3(scale, scale, 1f);
+            if (keepClear && !keepClear!.transform.IsChildOf(icon.transform) && plate.WorldRect().Overlaps(keepClear.WorldRect()))
+                plate.anchoredPosition = icon.anchoredPosition + new Vector2(0, WorldSelectScene.IconHeight * s);
         }
         // The nearer world's plate over the farther one's, as the icons are ordered.
         var order = _pairs.Where(p => p.icon && p.plate).OrderBy(p => p.icon.transform.GetSiblingIndex()).ToList();
